@@ -1,0 +1,315 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace QuotaRun.Engine;
+
+/// <summary>
+/// The physics of a runtime on Jitter2: bodies built from the objects' colliders, fixed steps,
+/// contact and trigger reports derived per step (begin, stay, end) and delivered to the components
+/// of both objects, and ray casts.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly Dictionary<SceneObject, PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _bodyList = new();
+    private readonly HashSet<SceneObject> _dirty = new();
+    private readonly HashSet<HingeJoint> _dirtyJoints = new();
+    private readonly List<HingeJoint> _joints = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, Collider> _shapeIds = new();
+    private readonly TriggerFilter _triggerFilter;
+    private Dictionary<(Collider, Collider), ContactPoint> _contacts = new();
+    private Dictionary<(Collider, Collider), ContactPoint> _nextContacts = new();
+    private HashSet<(Collider Trigger, Collider Other)> _triggers = new();
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World { SubstepCount = 4 };
+        _world.SolveMode = SolveMode.Deterministic;
+        _triggerFilter = new TriggerFilter(this);
+        _world.NarrowPhaseFilter = _triggerFilter;
+    }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Bodies in the simulation (one per object with colliders or a body).</summary>
+    public int BodyCount => _bodyList.Count;
+
+    /// <summary>Contacts that touched in the last step.</summary>
+    public int ContactCount => _contacts.Count;
+
+    internal void MarkDirty(SceneObject o) => _dirty.Add(o);
+
+    internal void MarkJointDirty(HingeJoint j) => _dirtyJoints.Add(j);
+
+    /// <summary>Brings the simulation up to date with the scene (bodies for new or changed colliders); steps do this first.</summary>
+    public void Sync()
+    {
+        foreach (var b in _bodyList)
+            if (b.Owner.IsDestroyed || (b.Owner.Transform.Stamp != 0 && b.ShapeScale != b.Owner.Transform.LossyScale))
+                _dirty.Add(b.Owner);
+        if (_dirty.Count > 0)
+        {
+            var dirty = _dirty.ToArray();
+            _dirty.Clear();
+            foreach (var o in dirty) Rebuild(o);
+        }
+        if (_dirtyJoints.Count > 0)
+        {
+            var joints = _dirtyJoints.ToArray();
+            _dirtyJoints.Clear();
+            foreach (var j in joints) RebuildJoint(j);
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        Sync();
+        foreach (var b in _bodyList) b.BeforeStep(dt, _runtime.Time.ClockSeconds);
+        foreach (var j in _joints) j.Joint?.SyncMotor();
+
+        _triggerFilter.Pairs.Clear();
+        _world.Step(dt, false);
+
+        foreach (var b in _bodyList) b.AfterStep();
+        DeliverContacts();
+        DeliverTriggers();
+    }
+
+    /// <summary>Casts a ray; the nearest hit within <paramref name="maxDistance"/> (infinity: unlimited).</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool includeTriggers = true, bool skipIgnoreRaycastLayer = true)
+    {
+        Sync();
+        hit = default;
+        var dir = ray.Direction.LengthSquared() > 0 ? Vector3.Normalize(ray.Direction) : Vector3.UnitZ;
+        bool Pre(IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape s || !_shapeColliders.TryGetValue(s, out var c)) return false;
+            if (!c.IsActiveAndEnabled) return false;
+            if (!includeTriggers && c.isTrigger) return false;
+            if (skipIgnoreRaycastLayer && c.Object.Layer == SceneObject.IgnoreRaycastLayer) return false;
+            return true;
+        }
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(ray.Origin, dir, Pre, null, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(ray.Origin, dir, maxDistance, Pre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || !_shapeColliders.TryGetValue(shape, out var collider)) return false;
+        hit = new RaycastHit(collider, ray.Origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    private void Rebuild(SceneObject o)
+    {
+        if (_bodies.Remove(o, out var old))
+        {
+            foreach (var s in old.Shapes)
+            {
+                _shapeColliders.Remove(s);
+                _shapeIds.Remove(s.ShapeId);
+            }
+            old.Remove();
+            _bodyList.Remove(old);
+            foreach (var j in _joints)
+                if (j.Object == o || j.connectedBody?.Object == o) _dirtyJoints.Add(j);
+        }
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+
+        var rb = o.GetComponent<Rigidbody>() is { IsActiveAndEnabled: true } r ? r : null;
+        var colliders = new List<Collider>();
+        foreach (var c in o.Components)
+            if (c is Collider col && col.IsActiveAndEnabled) colliders.Add(col);
+        if (rb == null && colliders.Count == 0) return;
+
+        var scale = o.Transform.LossyScale;
+        var shapes = new List<RigidBodyShape>(colliders.Count);
+        foreach (var c in colliders) shapes.Add(ShapeFactory.Create(c, scale));
+        var body = new PhysicsBody(_world, o, rb, colliders, shapes, scale);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            _shapeColliders[shapes[i]] = colliders[i];
+            _shapeIds[shapes[i].ShapeId] = colliders[i];
+        }
+        _bodies[o] = body;
+        _bodyList.Add(body);
+        foreach (var j in _joints)
+            if (j.Object == o || j.connectedBody?.Object == o) _dirtyJoints.Add(j);
+    }
+
+    private void RebuildJoint(HingeJoint hinge)
+    {
+        hinge.Joint?.Remove();
+        hinge.Joint = null;
+        if (hinge.IsDestroyed || !hinge.IsActiveAndEnabled)
+        {
+            _joints.Remove(hinge);
+            return;
+        }
+        if (!_joints.Contains(hinge)) _joints.Add(hinge);
+        if (!_bodies.TryGetValue(hinge.Object, out var body)) return; // built once the body exists
+        RigidBody other = _world.NullBody;
+        if (hinge.connectedBody is { } cb)
+        {
+            if (!_bodies.TryGetValue(cb.Object, out var ob)) return;
+            other = ob.J;
+        }
+        hinge.Joint = new PhysicsJoint(_world, hinge, body.J, other);
+    }
+
+    private void DeliverContacts()
+    {
+        _nextContacts.Clear();
+        foreach (var b in _bodyList)
+        {
+            if (b.J.MotionType != MotionType.Dynamic) continue;
+            foreach (var arbiter in b.J.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!_shapeIds.TryGetValue(data.Key.Key1, out var c1) || !_shapeIds.TryGetValue(data.Key.Key2, out var c2)) continue;
+                if (c1.isTrigger || c2.isTrigger) continue;
+                // Work out which collider sits on Body1, so the normal can be given per side.
+                bool c1OnBody1 = _bodies.TryGetValue(c1.Object, out var pb) && pb.J == arbiter.Body1;
+                var (a, bcol) = c1OnBody1 ? (c1, c2) : (c2, c1);
+                var key = Order(a, bcol, out bool swapped);
+                if (_nextContacts.ContainsKey(key)) continue;
+                ref var contact = ref data.Contact0;
+                Vector3 normal = contact.Normal; // from Body1 toward Body2
+                Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
+                Vector3 relVel = (Vector3)arbiter.Body2.Velocity - (Vector3)arbiter.Body1.Velocity;
+                // Stored for the first collider of the key: its normal points from the other toward it.
+                _nextContacts[key] = swapped
+                    ? new ContactPoint(point, normal, -relVel)
+                    : new ContactPoint(point, -normal, relVel);
+            }
+        }
+
+        var previous = _contacts;
+        _contacts = _nextContacts;
+        _nextContacts = previous;
+
+        foreach (var (key, cp) in _contacts)
+        {
+            bool stay = previous.ContainsKey(key);
+            SendContact(key.Item1, key.Item2, cp, stay ? ContactPhase.Stay : ContactPhase.Begin);
+        }
+        foreach (var (key, cp) in previous)
+        {
+            if (_contacts.ContainsKey(key)) continue;
+            if (!Alive(key.Item1) || !Alive(key.Item2)) continue;
+            SendContact(key.Item1, key.Item2, cp, ContactPhase.End);
+        }
+    }
+
+    private void DeliverTriggers()
+    {
+        var current = new HashSet<(Collider, Collider)>();
+        foreach (var pair in _triggerFilter.Pairs)
+        {
+            if (!Alive(pair.Trigger) || !Alive(pair.Other)) continue;
+            if (pair.Trigger.AttachedRigidbody == null && pair.Other.AttachedRigidbody == null) continue;
+            current.Add(pair);
+        }
+        var previous = _triggers;
+        _triggers = current;
+        foreach (var pair in current)
+        {
+            bool stay = previous.Contains(pair);
+            SendTrigger(pair.Item1, pair.Item2, stay ? ContactPhase.Stay : ContactPhase.Begin);
+        }
+        foreach (var pair in previous)
+        {
+            if (current.Contains(pair) || !Alive(pair.Trigger) || !Alive(pair.Other)) continue;
+            SendTrigger(pair.Trigger, pair.Other, ContactPhase.End);
+        }
+    }
+
+    private static bool Alive(Collider c) => c.IsActiveAndEnabled;
+
+    private void SendContact(Collider a, Collider b, ContactPoint cp, ContactPhase phase)
+    {
+        var forA = new Collision(b, cp.Point, cp.NormalTowardFirst, cp.RelativeVelocity);
+        var forB = new Collision(a, cp.Point, -cp.NormalTowardFirst, -cp.RelativeVelocity);
+        Notify(a.Object, c => Dispatch(c, forA, phase));
+        Notify(b.Object, c => Dispatch(c, forB, phase));
+    }
+
+    private static void Dispatch(Component c, Collision collision, ContactPhase phase)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Begin: c.CallContactBegin(collision); break;
+            case ContactPhase.Stay: c.CallContactStay(collision); break;
+            default: c.CallContactEnd(collision); break;
+        }
+    }
+
+    private void SendTrigger(Collider trigger, Collider other, ContactPhase phase)
+    {
+        Notify(trigger.Object, c => DispatchTrigger(c, other, phase));
+        Notify(other.Object, c => DispatchTrigger(c, trigger, phase));
+    }
+
+    private static void DispatchTrigger(Component c, Collider other, ContactPhase phase)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Begin: c.CallTriggerEnter(other); break;
+            case ContactPhase.Stay: c.CallTriggerStay(other); break;
+            default: c.CallTriggerExit(other); break;
+        }
+    }
+
+    private void Notify(SceneObject o, Action<Component> call)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { _runtime.ReportException(c, "physics report", e); }
+        }
+    }
+
+    private static (Collider, Collider) Order(Collider a, Collider b, out bool swapped)
+    {
+        swapped = a.Id > b.Id;
+        return swapped ? (b, a) : (a, b);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private enum ContactPhase { Begin, Stay, End }
+
+    private readonly record struct ContactPoint(Vector3 Point, Vector3 NormalTowardFirst, Vector3 RelativeVelocity);
+
+    /// <summary>Keeps trigger shapes out of the collision response and records what overlaps them.</summary>
+    private sealed class TriggerFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _owner;
+        public readonly HashSet<(Collider Trigger, Collider Other)> Pairs = new();
+
+        public TriggerFilter(PhysicsWorld owner) => _owner = owner;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!_owner._shapeColliders.TryGetValue(shapeA, out var a) || !_owner._shapeColliders.TryGetValue(shapeB, out var b)) return true;
+            if (!a.isTrigger && !b.isTrigger) return true;
+            if (a.isTrigger && b.isTrigger) return false;
+            Pairs.Add(a.isTrigger ? (a, b) : (b, a));
+            return false;
+        }
+    }
+}

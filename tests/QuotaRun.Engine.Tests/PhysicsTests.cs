@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace QuotaRun.Engine.Tests;
+
+public class PhysicsTests
+{
+    private static SceneObject Ground(HeadlessHost host)
+    {
+        var ground = host.Runtime.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        return ground;
+    }
+
+    private static (SceneObject Obj, Rigidbody Body) Runner(HeadlessHost host, Vector3 at, bool gravity = true)
+    {
+        var o = host.Runtime.CreateObject("Runner");
+        o.Transform.Position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        rb.useGravity = gravity;
+        rb.canSleep = false;
+        o.AddComponent<CapsuleCollider>();
+        return (o, rb);
+    }
+
+    [Fact]
+    public void A_capsule_landing_on_a_box_reports_begin_then_stay_then_end_when_it_leaves_on_both_objects()
+    {
+        using var host = TestScenes.EmptyScene();
+        var ground = Ground(host);
+        var groundLog = ground.AddComponent<ContactLog>();
+        var (runner, rb) = Runner(host, new Vector3(0, 3, 0));
+        var runnerLog = runner.AddComponent<ContactLog>();
+
+        host.RunSeconds(2f);
+        Assert.Equal(new[] { "begin Ground", "stay Ground" }, runnerLog.Collapsed());
+        Assert.Equal(new[] { "begin Runner", "stay Runner" }, groundLog.Collapsed());
+        Assert.InRange(runner.Transform.Position.Y, 0.95f, 1.05f);
+
+        rb.Velocity = new Vector3(0, 8, 0);
+        host.RunSeconds(0.3f);
+        Assert.Equal(new[] { "begin Ground", "stay Ground", "end Ground" }, runnerLog.Collapsed());
+        Assert.Equal("end Runner", groundLog.Collapsed()[^1]);
+        Assert.Equal(1, runnerLog.Events.Count(e => e == "begin Ground"));
+    }
+
+    [Fact]
+    public void Walking_through_a_trigger_volume_reports_enter_inside_exit_and_passes_straight_through()
+    {
+        using var host = TestScenes.EmptyScene();
+        var volume = host.Runtime.CreateObject("Volume");
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 4, 4);
+        box.isTrigger = true;
+        var volumeLog = volume.AddComponent<ContactLog>();
+        var (runner, rb) = Runner(host, new Vector3(-5, 1, 0), gravity: false);
+        var runnerLog = runner.AddComponent<ContactLog>();
+        rb.Velocity = new Vector3(5, 0, 0);
+
+        host.RunSeconds(2.2f);
+        Assert.Equal(new[] { "enter Volume", "inside Volume", "exit Volume" }, runnerLog.Collapsed());
+        Assert.Equal(new[] { "enter Runner", "inside Runner", "exit Runner" }, volumeLog.Collapsed());
+        Assert.InRange(rb.Velocity.X, 4.99f, 5.01f);
+        Assert.True(runner.Transform.Position.X > 5f);
+    }
+
+    [Fact]
+    public void A_trigger_keeps_reporting_a_body_that_rests_inside_it()
+    {
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        var volume = host.Runtime.CreateObject("Volume");
+        volume.Transform.Position = new Vector3(0, 1, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 2, 4);
+        box.isTrigger = true;
+        var crate = host.Runtime.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        var log = crate.AddComponent<ContactLog>();
+        host.RunSeconds(4f); // long enough for the crate to fall asleep
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.DoesNotContain("exit Volume", log.Events);
+        Assert.Equal("inside Volume", log.Events.Where(e => e.Contains("Volume")).Last());
+    }
+
+    public sealed class Slider : Component
+    {
+        public Vector3 velocity;
+        protected override void Update() => Transform.Position += velocity * Runtime.Time.DeltaTime;
+    }
+
+    [Fact]
+    public void A_collider_without_a_body_moved_through_its_transform_pushes_a_dynamic_capsule()
+    {
+        using var host = TestScenes.EmptyScene(1f / 60f);
+        Ground(host);
+        var pusher = host.Runtime.CreateObject("Pusher");
+        pusher.Transform.Position = new Vector3(-2f, 1f, 0);
+        pusher.AddComponent<BoxCollider>().size = new Vector3(1, 2, 3);
+        pusher.AddComponent<Slider>().velocity = new Vector3(2, 0, 0);
+        var (runner, rb) = Runner(host, new Vector3(0, 1, 0));
+        rb.useGravity = false;
+
+        host.RunSeconds(2f);
+        // The box moved 4 m; the capsule, 1 m in front of it, was carried along instead of being passed through.
+        Assert.InRange(pusher.Transform.Position.X, 1.95f, 2.05f);
+        Assert.True(runner.Transform.Position.X > pusher.Transform.Position.X + 0.8f, $"runner at {runner.Transform.Position.X}");
+        Assert.InRange(rb.Velocity.X, 1.5f, 2.5f);
+    }
+
+    [Fact]
+    public void A_ray_cast_reports_the_nearest_collider_its_object_point_and_distance()
+    {
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        var crate = host.Runtime.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(3, 1, 0);
+        crate.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        var ghost = host.Runtime.CreateObject("Ghost");
+        ghost.Transform.Position = new Vector3(3, 5, 0);
+        ghost.AddComponent<BoxCollider>().isTrigger = true;
+
+        var down = new Ray(new Vector3(3, 10, 0), -Vector3.UnitY);
+        Assert.True(host.Runtime.Physics.Raycast(down, out var hit));
+        Assert.Equal("Ghost", hit.Object.Name);
+        Assert.True(host.Runtime.Physics.Raycast(down, out hit, includeTriggers: false));
+        Assert.Equal("Crate", hit.Object.Name);
+        Assert.IsType<BoxCollider>(hit.Collider);
+        Assert.Equal(8f, hit.Distance, 2);
+        Assert.Equal(2f, hit.Point.Y, 2);
+        Assert.Equal(1f, hit.Normal.Y, 2);
+
+        Assert.True(host.Runtime.Physics.Raycast(new Ray(new Vector3(-3, 10, 0), -Vector3.UnitY), out hit));
+        Assert.Equal("Ground", hit.Object.Name);
+        Assert.False(host.Runtime.Physics.Raycast(new Ray(new Vector3(-3, 10, 0), Vector3.UnitY), out _));
+        Assert.False(host.Runtime.Physics.Raycast(down, out _, maxDistance: 4f, includeTriggers: false));
+    }
+
+    [Fact]
+    public void Forces_act_during_the_next_step_and_impulses_at_once()
+    {
+        using var host = TestScenes.EmptyScene();
+        var (_, rb) = Runner(host, new Vector3(0, 5, 0), gravity: false);
+        rb.mass = 2f;
+        host.Step();
+        rb.AddForce(new Vector3(10, 0, 0));
+        Assert.Equal(0f, rb.Velocity.X);
+        host.Step();
+        Assert.Equal(0.1f, rb.Velocity.X, 4);
+        host.Step();
+        Assert.Equal(0.1f, rb.Velocity.X, 4);
+
+        rb.AddForce(new Vector3(0, 0, 10), ForceMode.Impulse);
+        Assert.Equal(5f, rb.Velocity.Z, 4);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_and_becomes_dynamic_when_released()
+    {
+        using var host = TestScenes.EmptyScene();
+        var tile = host.Runtime.CreateObject("Tile");
+        tile.Transform.Position = new Vector3(0, 5, 0);
+        var rb = tile.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        tile.AddComponent<BoxCollider>();
+        host.RunSeconds(1f);
+        Assert.Equal(5f, tile.Transform.Position.Y, 3);
+        rb.IsKinematic = false;
+        rb.UseGravity = true;
+        host.RunSeconds(0.5f);
+        Assert.True(tile.Transform.Position.Y < 4f);
+    }
+
+    [Fact]
+    public void A_hinge_motor_turns_its_body_until_switched_off()
+    {
+        using var host = TestScenes.EmptyScene();
+        var bar = host.Runtime.CreateObject("Bar");
+        bar.Transform.Position = new Vector3(0, 3, 0);
+        var rb = bar.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        bar.AddComponent<BoxCollider>().size = new Vector3(4, 0.3f, 0.3f);
+        var hinge = bar.AddComponent<HingeJoint>();
+        hinge.axis = Vector3.UnitY;
+        hinge.useMotor = true;
+        hinge.motor = new JointMotor { targetVelocity = 90f, force = 1000f };
+        host.RunSeconds(1f);
+        Assert.InRange(rb.AngularVelocity.Y, 1.4f, 1.7f); // 90 degrees per second
+        hinge.useMotor = false;
+        hinge.connectedBody = null;
+        host.RunSeconds(0.5f);
+        Assert.InRange(rb.AngularVelocity.Y, 1.3f, 1.7f); // spins on freely
+        Assert.InRange(bar.Transform.Position.Y, 2.99f, 3.01f);
+    }
+}

@@ -1,0 +1,100 @@
+namespace QuotaRun.Engine.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quotarun-settings-" + Guid.NewGuid().ToString("N"));
+
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_types()
+    {
+        var store = new FileSettingsStore(FilePath);
+        store.SetInt("music", 1);
+        store.SetString("coins", "abc+/=");
+        store.SetInt("nextLevel", -7);
+
+        var again = new FileSettingsStore(FilePath);
+        Assert.Equal(1, again.GetInt("music", -1));
+        Assert.Equal(-7, again.GetInt("nextLevel", 2));
+        Assert.Equal("abc+/=", again.GetString("coins", "#"));
+        Assert.Equal("#", again.GetString("music", "#")); // an integer is not read as a text
+        Assert.Equal(5, again.GetInt("absent", 5));
+        Assert.False(again.HasKey("absent"));
+    }
+
+    private sealed class FailingStream : Stream
+    {
+        private readonly Stream _inner;
+        private int _budget;
+        public FailingStream(Stream inner, int budget) { _inner = inner; _budget = budget; }
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (count > _budget) { _inner.Write(buffer, offset, _budget); throw new IOException("disk pulled out"); }
+            _budget -= count;
+            _inner.Write(buffer, offset, count);
+        }
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+        public override void Flush() => _inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _inner.Length;
+        public override long Position { get => _inner.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void An_interrupted_write_leaves_the_previous_file_intact()
+    {
+        var store = new FileSettingsStore(FilePath);
+        store.SetString("coins", "first");
+        string before = File.ReadAllText(FilePath);
+
+        store.WrapWriteStream = s => new FailingStream(s, 5);
+        Assert.Throws<IOException>(() => store.SetString("coins", "second-value-that-never-lands"));
+
+        Assert.Equal(before, File.ReadAllText(FilePath));
+        Assert.Equal("first", new FileSettingsStore(FilePath).GetString("coins", "#"));
+        Assert.Single(Directory.GetFiles(_dir)); // no temporary file left behind
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_kept_aside_and_reading_starts_empty()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{ not json");
+        var reports = new List<string>();
+        var store = new FileSettingsStore(FilePath, reports.Add);
+        Assert.False(store.HasKey("coins"));
+        Assert.Single(reports);
+        Assert.Contains(Directory.GetFiles(_dir), f => f.Contains("settings.json.unreadable-"));
+        store.SetInt("music", 0);
+        Assert.Equal(0, new FileSettingsStore(FilePath).GetInt("music", 1));
+    }
+
+    [Fact]
+    public void The_data_folder_follows_xdg_data_home()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "quotarun"), FileSettingsStore.DefaultDataFolder());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            Assert.EndsWith(Path.Combine(".local", "share", "quotarun"), FileSettingsStore.DefaultDataFolder());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+}
