@@ -1,0 +1,19 @@
+using QuotaRun.Bench;
+
+// Each benchmark is a named harness that prints medians; run one by name, or all.
+var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine-frame"] = EngineFrameBench.Run,
+};
+
+var wanted = args.Length == 0 ? benchmarks.Keys.ToList() : args.ToList();
+foreach (var name in wanted)
+{
+    if (!benchmarks.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benchmarks.Keys)}");
+        return 2;
+    }
+    run();
+}
+return 0;
