@@ -32,7 +32,6 @@ public sealed class PhysicsWorld : IDisposable
     {
         _runtime = runtime;
         _world = new World { SubstepCount = 4 };
-        _world.SolveMode = SolveMode.Deterministic;
         _triggerFilter = new TriggerFilter(this);
         _world.NarrowPhaseFilter = _triggerFilter;
     }
