@@ -150,6 +150,14 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         return true;
     }
 
+    /// <summary>Sends bytes as they are, bypassing every check of this class (tests use it to forge requests).</summary>
+    internal bool SendRaw(ReadOnlySpan<byte> data, bool reliable)
+    {
+        _writer.Reset();
+        _writer.PutRaw(data);
+        return reliable ? SendReliable() : SendUnreliable();
+    }
+
     private void CloseTransport(Disconnection why)
     {
         _transport?.Close();

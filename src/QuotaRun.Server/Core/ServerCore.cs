@@ -12,7 +12,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
 {
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly WireWriter _out = new(1024);
-    private readonly WireLimits _limits = WireLimits.Default with { MaxStringBytes = Math.Max(64, settings.MaxEventPayloadBytes) };
+    private readonly WireLimits _limits = WireLimits.Default with { MaxStringBytes = settings.MaxMessageBytes };
 
     public int SessionCount => _sessions.Count;
 
