@@ -110,7 +110,8 @@ public sealed class RoomServer : IDisposable
                 _core.Tick();
                 nextTick = Math.Max(nextTick + tickMs, now);
             }
-            _manager.TriggerUpdate();
+            // a flush walks every peer, so it is asked for only when something was sent
+            if (_core.TakeSent()) _manager.TriggerUpdate();
         }
     }
 

@@ -14,7 +14,17 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     private readonly WireWriter _out = new(1024);
     private readonly WireLimits _limits = WireLimits.Default with { MaxStringBytes = settings.MaxMessageBytes };
 
+    private bool _sent;
+
     public int SessionCount => _sessions.Count;
+
+    /// <summary>Whether anything was sent since the last call, so the transport needs a flush.</summary>
+    public bool TakeSent()
+    {
+        bool sent = _sent;
+        _sent = false;
+        return sent;
+    }
 
     private double NowMs => time.GetTimestamp() * 1000.0 / time.TimestampFrequency;
 
@@ -33,6 +43,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         log($"connect: client {link.Id} from {link.EndPoint}, user {userId}");
         SmallMessages.Text(_out, MessageKind.Welcome, settings.Region);
         link.Send(_out, reliable: true);
+        _sent = true;
     }
 
     public void OnDisconnected(int linkId, string reason)
@@ -122,7 +133,11 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         if (s.NoteProblem()) log($"refused {s}: {why}");
     }
 
-    private void Send(Session s, bool reliable = true) => s.Link.Send(_out, reliable);
+    private void Send(Session s, bool reliable = true)
+    {
+        s.Link.Send(_out, reliable);
+        _sent = true;
+    }
 
     /// <summary>Sends the message in the buffer to the room's active players, except <paramref name="except"/>.</summary>
     private int Broadcast(RoomRecord room, Session? except, bool reliable = true)
@@ -134,6 +149,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             {
                 target.Link.Send(_out, reliable);
                 sent++;
+                _sent = true;
             }
         }
         return sent;
