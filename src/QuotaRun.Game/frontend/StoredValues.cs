@@ -43,8 +43,9 @@ public static class StoredValues
     /// </summary>
     public static void WriteStatus(ISettingsStore settings, int value)
     {
-        settings.SetInt(Status, value);
+        // The marker goes first: stopped between the two writes, a new outcome is never taken as paid.
         settings.SetInt(StatusPaid, 0);
+        settings.SetInt(Status, value);
     }
 
     public static int ReadStatus(ISettingsStore settings) => settings.GetInt(Status, StatusDefault);
