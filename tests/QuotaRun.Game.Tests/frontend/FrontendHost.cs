@@ -7,12 +7,15 @@ internal static class FrontendHost
 {
     public static readonly DateTime March = new(2026, 3, 3, 12, 0, 0);
 
-    /// <summary>The real content plus empty stand-ins for the scenes the menu and the results screen lead to.</summary>
+    /// <summary>
+    /// The real content with empty stand-ins for the scenes the menu leads to, so that what those
+    /// scenes do on their own (waiting, loading levels) cannot move these tests elsewhere.
+    /// </summary>
     public static ContentLibrary Content()
     {
         var content = ContentLibrary.Locate();
         foreach (var name in new[] { "MatchMakingOffline", "MatchMaking", "MapSelector", "Level1", "Level2", "Level3" })
-            if (!content.HasScene(name)) content.AddScene(name, """{ "objects": [] }""");
+            content.AddScene(name, """{ "objects": [] }""");
         return content;
     }
 
