@@ -16,7 +16,7 @@ public sealed class OnlineFixture : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
     private readonly List<GameCopy> _copies = new();
-    private readonly List<IDisposable> _others = new();
+    private readonly List<RoomClient> _peers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _frames;
 
@@ -47,24 +47,30 @@ public sealed class OnlineFixture : IDisposable
     {
         var settings = new ClientSettings { Port = Server.Port, DisconnectTimeoutMs = 3000 };
         adjust?.Invoke(settings);
-        var copy = new GameCopy(scene, runtime => new RoomServiceMultiplayer(runtime, new RoomClient(settings)));
-        _copies.Add(copy);
-        return copy;
+        return StartWith(runtime =>
+        {
+            var service = new RoomServiceMultiplayer(runtime, new RoomClient(settings), log: runtime.Log.Write);
+            GameSetup.Configure(runtime, new GameConfig(), service);
+            return service;
+        }, scene);
     }
 
-    /// <summary>A copy of the game whose room service comes from <paramref name="open"/> (start-up tests).</summary>
-    public GameCopy StartWith(Func<Runtime, IMultiplayer> open, string scene = "Lobby")
+    /// <summary>A copy of the game whose room service <paramref name="open"/> registers (and the copy disposes when it quits).</summary>
+    public GameCopy StartWith(Func<Runtime, IDisposable> open, string scene = "Lobby")
     {
         var copy = new GameCopy(scene, open);
         _copies.Add(copy);
         return copy;
     }
 
-    /// <summary>Something the fixture disposes with itself (a raw client, a connection).</summary>
-    public T Own<T>(T disposable) where T : IDisposable
+    /// <summary>A bare room client of this server, serviced with every frame (it plays a peer that is not the game).</summary>
+    public RoomClient Peer()
     {
-        _others.Add(disposable);
-        return disposable;
+        var client = new RoomClient(new ClientSettings { Port = Server.Port, DisconnectTimeoutMs = 3000 });
+        _peers.Add(client);
+        Assert.True(client.Connect());
+        Until(() => client.IsConnectedAndReady, "the peer's connection");
+        return client;
     }
 
     /// <summary>A copy in a new room of <see cref="MainLobby"/> with the game's room options, its listener cleared.</summary>
@@ -134,6 +140,7 @@ public sealed class OnlineFixture : IDisposable
         {
             if (!copy.IsClosed) copy.Host.Step();
         }
+        foreach (var peer in _peers) peer.Service();
         _frames++;
         var due = TimeSpan.FromSeconds(_frames / 60.0);
         if (due < _clock.Elapsed - TimeSpan.FromSeconds(0.1)) _frames = (long)(_clock.Elapsed.TotalSeconds * 60); // never race to catch up
@@ -143,7 +150,7 @@ public sealed class OnlineFixture : IDisposable
     public void Dispose()
     {
         foreach (var copy in _copies) copy.Dispose();
-        foreach (var other in _others) other.Dispose();
+        foreach (var peer in _peers) peer.Dispose();
         Server.Dispose();
     }
 }
@@ -151,13 +158,15 @@ public sealed class OnlineFixture : IDisposable
 /// <summary>One copy of the game: a headless host, its multiplayer service and a journal of every report.</summary>
 public sealed class GameCopy : IDisposable
 {
-    public GameCopy(string scene, Func<Runtime, IMultiplayer> open)
+    private IDisposable? _service;
+
+    public GameCopy(string scene, Func<Runtime, IDisposable> open)
     {
         Host = new HeadlessHost(new HeadlessOptions
         {
             Content = OnlineFixture.Content(),
             Types = ComponentTypes.With(typeof(GameCopy).Assembly, GameAssembly.Assembly),
-            Configure = runtime => GameSetup.Configure(runtime, new GameConfig(), open(runtime)),
+            Configure = runtime => _service = open(runtime),
         });
         Multiplayer = Host.Runtime.Multiplayer()!;
         Multiplayer.AddListener(Journal);
@@ -166,6 +175,9 @@ public sealed class GameCopy : IDisposable
 
     public HeadlessHost Host { get; }
     public IMultiplayer Multiplayer { get; }
+
+    /// <summary>The adapter itself, for what the game's interface does not show.</summary>
+    public RoomServiceMultiplayer Adapter => (RoomServiceMultiplayer)Multiplayer;
     public Journal Journal { get; } = new();
     public bool IsClosed { get; private set; }
     public Runtime Runtime => Host.Runtime;
@@ -180,7 +192,7 @@ public sealed class GameCopy : IDisposable
     {
         if (IsClosed) return;
         IsClosed = true;
-        (Multiplayer as IDisposable)?.Dispose();
+        _service?.Dispose();
         Host.Dispose();
     }
 }
@@ -226,11 +238,12 @@ public sealed class Journal : IMultiplayerListener
 /// <summary>Keeps the creation notices its object receives.</summary>
 public sealed class CreationNotes : Component, INetworkCreationListener
 {
-    public List<(int ViewId, object[] Data)> Notes { get; } = new();
+    /// <summary>"view id: data, ..." for each notice.</summary>
+    public List<string> Notes { get; } = new();
 
     public void NetworkCreated(NetworkView view)
     {
-        Notes.Add((view.ViewId, view.CreationData));
+        Notes.Add($"{view.ViewId}: {string.Join(", ", view.CreationData)}");
         Log("Number: " + (view.CreationData.Length > 0 ? view.CreationData[0] : "none"));
     }
 }
