@@ -195,6 +195,8 @@ public sealed partial class RoomServiceMultiplayer
         }
     }
 
+    private static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
+
     /// <summary>After leaving a room (or losing the connection): the copies of other clients' objects go; this client's own
     /// objects stay as plain local objects.</summary>
     private void ForgetRoomObjects()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using QuotaRun.Engine;
 using Rooms = QuotaRun.Rooms;
 
@@ -246,6 +245,4 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
 
     private static Dictionary<string, object?>? ToRooms(IReadOnlyDictionary<string, object>? table) =>
         table?.ToDictionary(kv => kv.Key, kv => (object?)kv.Value, StringComparer.Ordinal);
-
-    private static Vector3 Horizontal(Vector3 v) => v with { Y = 0 };
 }
