@@ -44,13 +44,14 @@ public sealed class AiMovement : Component
     private Animator? _animator;
     private Rigidbody? _body;
 
+    // Looked up on first use: trigger reports can reach the runner before its first run.
     private NavMeshAgent? Agent => _agent is { IsDestroyed: false } a ? a : _agent = GetComponent<NavMeshAgent>();
+    private Animator? Anim => _animator ??= GetComponent<Animator>();
+    private Rigidbody? Body => _body ??= GetComponent<Rigidbody>();
     private bool AgentEnabled => Agent is { Enabled: true };
 
     protected override void Start()
     {
-        _animator = GetComponent<Animator>();
-        _body = GetComponent<Rigidbody>();
         StartRoutine(tryJump());
         if (isRandomAiMovementActive) StartRoutine(getRandomPos());
         audioSource = GetComponent<AudioSource>();
@@ -132,14 +133,14 @@ public sealed class AiMovement : Component
         audioSource?.Play();
         isJumping = true;
         if (Agent is { } agent) agent.Enabled = false;
-        _animator?.SetTrigger("isJumping");
-        (_body ?? GetComponent<Rigidbody>())?.AddForce(Transform.Up * JumpImpulse, ForceMode.Impulse);
+        Anim?.SetTrigger("isJumping");
+        Body?.AddForce(Transform.Up * JumpImpulse, ForceMode.Impulse);
         Invoke(nameof(forceForward), ForwardDelay);
         Invoke(nameof(toggleIsJumping), JumpSeconds);
     }
 
     public void forceForward() =>
-        (_body ?? GetComponent<Rigidbody>())?.AddForce(Transform.Forward * ForwardImpulse, ForceMode.Impulse);
+        Body?.AddForce(Transform.Forward * ForwardImpulse, ForceMode.Impulse);
 
     public void toggleIsJumping()
     {
@@ -172,5 +173,5 @@ public sealed class AiMovement : Component
         simpleDest = goal;
     }
 
-    private void SetRunning(bool value) => (_animator ?? GetComponent<Animator>())?.SetBool("isRunning", value);
+    private void SetRunning(bool value) => Anim?.SetBool("isRunning", value);
 }
