@@ -40,6 +40,39 @@ public sealed class NavGrid
     internal float[] Heights { get; }
     internal bool[] Walkable { get; }
 
+    /// <summary>Per cell, one bit per neighbour (see <see cref="DirX"/>) that an agent may step to; diagonals only past free corners.</summary>
+    internal byte[] Links { get; private set; } = Array.Empty<byte>();
+
+    // Neighbour directions: the four sides first, then the diagonals.
+    internal static readonly int[] DirX = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    internal static readonly int[] DirZ = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    /// <summary>Works out <see cref="Links"/> once the walkable flags are final.</summary>
+    internal void BuildLinks()
+    {
+        var links = new byte[CellCount];
+        for (int z = 0; z < Depth; z++)
+        for (int x = 0; x < Width; x++)
+        {
+            int i = Index(x, z);
+            if (!Walkable[i]) continue;
+            int mask = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                int nx = x + DirX[k], nz = z + DirZ[k];
+                if (InBounds(nx, nz) && CanStep(i, Index(nx, nz), false)) mask |= 1 << k;
+            }
+            for (int k = 4; k < 8; k++)
+            {
+                int nx = x + DirX[k], nz = z + DirZ[k];
+                int sideX = DirX[k] > 0 ? 0 : 1, sideZ = DirZ[k] > 0 ? 2 : 3;
+                if ((mask & (1 << sideX)) != 0 && (mask & (1 << sideZ)) != 0 && CanStep(i, Index(nx, nz), true)) mask |= 1 << k;
+            }
+            links[i] = (byte)mask;
+        }
+        Links = links;
+    }
+
     /// <summary>The largest height difference between two cell centres this far apart that an agent may cross.</summary>
     internal float ClimbLimit(float distance) => MathF.Max(StepHeight, distance * SlopeRise);
 
@@ -131,6 +164,9 @@ public sealed class NavGrid
         int x1 = to % Width, z1 = to / Width;
         int dx = Math.Abs(x1 - x), dz = Math.Abs(z1 - z);
         int sx = x1 > x ? 1 : -1, sz = z1 > z ? 1 : -1;
+        int bitX = 1 << (sx > 0 ? 0 : 1), bitZ = 1 << (sz > 0 ? 2 : 3);
+        int bitDiagonal = 1 << (sx > 0 ? (sz > 0 ? 4 : 5) : (sz > 0 ? 6 : 7));
+        var links = Links;
         int err = dx - dz;
         int current = from;
         int n = dx + dz;
@@ -138,28 +174,23 @@ public sealed class NavGrid
         dz *= 2;
         while (n > 0)
         {
-            int next;
+            int l = links[current];
             if (err > 0)
             {
-                x += sx; err -= dz; n--;
-                next = Index(x, z);
-                if (!CanStep(current, next, false)) return false;
+                if ((l & bitX) == 0) return false;
+                current += sx; err -= dz; n--;
             }
             else if (err < 0)
             {
-                z += sz; err += dx; n--;
-                next = Index(x, z);
-                if (!CanStep(current, next, false)) return false;
+                if ((l & bitZ) == 0) return false;
+                current += sz * Width; err += dx; n--;
             }
             else
             {
-                int side1 = Index(x + sx, z), side2 = Index(x, z + sz);
-                if (!CanStep(current, side1, false) || !CanStep(current, side2, false)) return false;
-                x += sx; z += sz; err += dx - dz; n -= 2;
-                next = Index(x, z);
-                if (!CanStep(current, next, true)) return false;
+                // Exactly through a corner: both cells beside it must be free as well.
+                if ((l & bitDiagonal) == 0) return false;
+                current += sx + sz * Width; err += dx - dz; n -= 2;
             }
-            current = next;
         }
         return true;
     }

@@ -76,6 +76,7 @@ internal static class NavGridBaker
             if (ok) count++;
         }
         grid.WalkableCount = count;
+        grid.BuildLinks();
         return grid;
     }
 

@@ -4,7 +4,7 @@ namespace QuotaRun.Engine;
 
 /// <summary>
 /// A* over the walkable cells of a <see cref="NavGrid"/> (8 neighbours, no cutting past blocked
-/// corners, octile distance), followed by string pulling along lines of sight. The search buffers are
+/// corners, octile distance, an open list of narrow f buckets), followed by string pulling along lines of sight. The search buffers are
 /// kept between queries, so a path costs no allocation beyond growing them once.
 /// </summary>
 internal sealed class PathFinder
@@ -16,18 +16,13 @@ internal sealed class PathFinder
     /// <summary>Height window for attaching points to cells.</summary>
     public const float VerticalSnap = 2.5f;
 
-    private static readonly (int X, int Z)[] s_neighbours =
-    {
-        (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1),
-    };
-
     private NavGrid? _grid;
     private float[] _g = Array.Empty<float>();
     private int[] _parent = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
     private int[] _closed = Array.Empty<int>();
     private int _search;
-    private readonly BinaryHeap _open = new();
+    private readonly BucketQueue _open = new();
     private readonly List<int> _cells = new();
     private readonly List<int> _waypoints = new();
 
@@ -99,43 +94,47 @@ internal sealed class PathFinder
         float cell = grid.CellSize;
         float diagonal = cell * MathF.Sqrt(2f);
         int tx = to % w, tz = to / w;
-        _open.Clear();
-        _g[from] = 0;
-        _parent[from] = -1;
-        _seen[from] = _search;
+        var links = grid.Links;
+        var g = _g;
+        var parent = _parent;
+        var seen = _seen;
+        var closed = _closed;
+        int search = _search;
+        Span<int> step = stackalloc int[8];
+        for (int k = 0; k < 8; k++) step[k] = NavGrid.DirX[k] + NavGrid.DirZ[k] * w;
+
+        _open.Clear(cell);
+        g[from] = 0;
+        parent[from] = -1;
+        seen[from] = search;
         float h0 = Heuristic(from % w, from / w, tx, tz, cell);
-        _open.Push(from, h0, 0);
+        _open.Push(from, h0);
         int best = from;
         float bestH = h0;
         int expanded = 0;
 
-        while (_open.TryPop(out int current, out _))
+        while (_open.TryPop(out int current))
         {
-            if (_closed[current] == _search) continue;
-            _closed[current] = _search;
+            if (closed[current] == search) continue;
+            closed[current] = search;
             expanded++;
             if (current == to) { best = to; break; }
-            int cx = current % w, cz = current / w;
-            float hc = Heuristic(cx, cz, tx, tz, cell);
+            float hc = Heuristic(current % w, current / w, tx, tz, cell);
             if (hc < bestH) { bestH = hc; best = current; }
 
-            for (int k = 0; k < s_neighbours.Length; k++)
+            int mask = links[current];
+            float gc = g[current];
+            for (int k = 0; mask != 0; k++, mask >>= 1)
             {
-                var (ox, oz) = s_neighbours[k];
-                int nx = cx + ox, nz = cz + oz;
-                if (!grid.InBounds(nx, nz)) continue;
-                int next = grid.Index(nx, nz);
-                bool diag = ox != 0 && oz != 0;
-                if (!grid.CanStep(current, next, diag)) continue;
-                // No cutting past a blocked corner.
-                if (diag && (!grid.CanStep(current, grid.Index(nx, cz), false) || !grid.CanStep(current, grid.Index(cx, nz), false))) continue;
-                if (_closed[next] == _search) continue;
-                float g = _g[current] + (diag ? diagonal : cell);
-                if (_seen[next] == _search && g >= _g[next]) continue;
-                _seen[next] = _search;
-                _g[next] = g;
-                _parent[next] = current;
-                _open.Push(next, g + Heuristic(nx, nz, tx, tz, cell), g);
+                if ((mask & 1) == 0) continue;
+                int next = current + step[k];
+                if (closed[next] == search) continue;
+                float gn = gc + (k < 4 ? cell : diagonal);
+                if (seen[next] == search && gn >= g[next]) continue;
+                seen[next] = search;
+                g[next] = gn;
+                parent[next] = current;
+                _open.Push(next, gn + Heuristic(next % w, next / w, tx, tz, cell));
             }
         }
         LastExpanded = expanded;
@@ -170,52 +169,61 @@ internal sealed class PathFinder
         }
     }
 
-    /// <summary>A min-heap of cells keyed by f, ties broken by larger g, then by smaller cell index.</summary>
-    private sealed class BinaryHeap
+    /// <summary>
+    /// The open list: cells in buckets of f one sixteenth of a cell wide, popped lowest bucket first and
+    /// newest first within a bucket. With a consistent heuristic f never falls below the bucket being
+    /// emptied, so a ring of buckets suffices and every push and pop is constant time.
+    /// </summary>
+    private sealed class BucketQueue
     {
-        private (int Cell, float F, float G)[] _items = new (int, float, float)[256];
+        private const int Ring = 64; // more than the widest jump of f in one step, in buckets
+        private const int Mask = Ring - 1;
+        private readonly int[] _head = new int[Ring];
+        private int[] _cells = new int[1024];
+        private int[] _next = new int[1024];
+        private int _used;
         private int _count;
+        private long _cursor;
+        private float _perBucket;
 
-        public void Clear() => _count = 0;
-
-        public void Push(int cell, float f, float g)
+        public void Clear(float cellSize)
         {
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            int i = _count++;
-            var item = (cell, f, g);
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                if (!Less(item, _items[parent])) break;
-                _items[i] = _items[parent];
-                i = parent;
-            }
-            _items[i] = item;
+            Array.Fill(_head, -1);
+            _used = 0;
+            _count = 0;
+            _perBucket = 16f / cellSize;
         }
 
-        public bool TryPop(out int cell, out float f)
+        public void Push(int cell, float f)
         {
-            if (_count == 0) { cell = -1; f = 0; return false; }
-            var top = _items[0];
-            cell = top.Cell;
-            f = top.F;
-            var last = _items[--_count];
-            int i = 0;
-            while (true)
+            long bucket = (long)(f * _perBucket);
+            if (_count == 0) _cursor = bucket;
+            if (bucket < _cursor) bucket = _cursor;
+            if (bucket - _cursor >= Ring) bucket = _cursor + Ring - 1;
+            if (_used == _cells.Length)
             {
-                int l = 2 * i + 1;
-                if (l >= _count) break;
-                int r = l + 1;
-                int c = r < _count && Less(_items[r], _items[l]) ? r : l;
-                if (!Less(_items[c], last)) break;
-                _items[i] = _items[c];
-                i = c;
+                Array.Resize(ref _cells, _used * 2);
+                Array.Resize(ref _next, _used * 2);
             }
-            if (_count > 0) _items[i] = last;
+            int e = _used++;
+            int slot = (int)(bucket & Mask);
+            _cells[e] = cell;
+            _next[e] = _head[slot];
+            _head[slot] = e;
+            _count++;
+        }
+
+        public bool TryPop(out int cell)
+        {
+            cell = -1;
+            if (_count == 0) return false;
+            int slot;
+            while (_head[slot = (int)(_cursor & Mask)] == -1) _cursor++;
+            int e = _head[slot];
+            _head[slot] = _next[e];
+            _count--;
+            cell = _cells[e];
             return true;
         }
-
-        private static bool Less((int Cell, float F, float G) a, (int Cell, float F, float G) b) =>
-            a.F < b.F || (a.F == b.F && (a.G > b.G || (a.G == b.G && a.Cell < b.Cell)));
     }
 }
