@@ -220,6 +220,27 @@ public class AiMovementTests
     }
 
     [Fact]
+    public void An_AI_runner_finds_its_way_round_a_wall_between_it_and_its_target()
+    {
+        // A static wall across the floor at z = 0, open only beyond x = 12.
+        const string wall = """{ "name": "Wall", "static": true, "position": [-4, 1, 0], "components": [ { "type": "BoxCollider", "size": [32, 2, 1] } ] }""";
+        using var f = new Fixture(objects: wall);
+        f.Ai.startMoving();
+        Assert.True(f.Agent.pathComplete);
+        Assert.True(f.Agent.remainingDistance > 30f); // round the wall's end, not the 16 m straight line
+        float widest = 0;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            widest = MathF.Max(widest, f.Runner.Transform.Position.X);
+            return f.Agent.remainingDistance <= 0.5f;
+        }, 20f));
+        Assert.True(widest > 12f);
+        Assert.InRange(Vector3.Distance(f.Runner.Transform.Position, new Vector3(0, 0, 8)), 0f, 0.8f);
+        f.Host.Step();
+        Assert.False(f.Running);
+    }
+
+    [Fact]
     public void The_balance_counters_start_at_5()
     {
         var balance = new BalanceAIMovement();
