@@ -6,6 +6,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["engine-frame"] = EngineFrameBench.Run,
     ["frontend"] = FrontendBench.Run,
     ["room-adapter"] = RoomAdapterBench.Run,
+    ["nav"] = NavBench.Run,
 };
 
 var wanted = args.Length == 0 ? benchmarks.Keys.ToList() : args.ToList();
