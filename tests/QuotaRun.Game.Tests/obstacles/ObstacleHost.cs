@@ -3,14 +3,14 @@ using QuotaRun.Engine;
 
 namespace QuotaRun.Game.Tests;
 
-/// <summary>Hosts over inline scenes, and small scene helpers.</summary>
+/// <summary>Hosts over the real content (its templates included) plus inline scenes, and small scene helpers.</summary>
 internal static class ObstacleHost
 {
     public const string EmptyScene = "Empty";
 
     public static HeadlessHost Create(float frameTime = 1f / 60f, params (string Name, string Json)[] scenes)
     {
-        var content = ContentLibrary.Empty.AddScene(EmptyScene, """{ "objects": [] }""");
+        var content = ContentLibrary.Locate().AddScene(EmptyScene, """{ "objects": [] }""");
         foreach (var (name, json) in scenes) content.AddScene(name, json);
         return new HeadlessHost(new HeadlessOptions
         {
