@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["frontend"] = FrontendBench.Run,
     ["room-adapter"] = RoomAdapterBench.Run,
     ["nav"] = NavBench.Run,
+    ["obstacle-course"] = ObstacleCourseBench.Run,
 };
 
 var wanted = args.Length == 0 ? benchmarks.Keys.ToList() : args.ToList();
