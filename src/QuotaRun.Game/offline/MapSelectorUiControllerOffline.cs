@@ -1,0 +1,48 @@
+using System.Globalization;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game;
+
+/// <summary>
+/// The offline map selector: shows the level that the stored "nextLevel" names (title, subtitle,
+/// picture), reports its start to analytics and loads it six seconds later.
+/// </summary>
+public sealed class MapSelectorUiControllerOffline : Component
+{
+    private const float LoadDelay = 6f;
+
+    public Text? levelTitle;
+    public Text? levelSubtitle;
+    public int levelsCount = 3;
+    /// <summary>The "nextLevel" value of the round being prepared.</summary>
+    public int selectedLevel = 1;
+
+    /// <summary>The offline levels by their "nextLevel" value.</summary>
+    public static readonly IReadOnlyDictionary<int, (string Title, string Subtitle, string LevelName)> Levels =
+        new Dictionary<int, (string, string, string)>
+        {
+            [2] = ("Ball Chute", "Dogde the flying balls and race to finish line!", "Level1"),
+            [3] = ("Ball Run", "Survive as long as you can throgth the big ball to reach the finish line.", "Level2"),
+            [4] = ("Jump Master", "Jump over spining Beam and avoid falling", "Level3"),
+        };
+
+    protected override void Start()
+    {
+        selectedLevel = Runtime.Settings.GetInt(StoredValues.NextLevel, StoredValues.NextLevelDefault);
+        FindFirst<RandomImage>()?.setImage(selectedLevel - 2);
+        if (Levels.TryGetValue(selectedLevel, out var level))
+        {
+            if (levelTitle != null) levelTitle.text = level.Title;
+            if (levelSubtitle != null) levelSubtitle.text = level.Subtitle;
+            Runtime.Analytics()?.GameStarted(level.LevelName);
+        }
+        Invoke(nameof(loadScene), LoadDelay);
+    }
+
+    public void loadScene()
+    {
+        string scene = "Level" + (selectedLevel - 1).ToString(CultureInfo.InvariantCulture);
+        // A stored value that names no level would leave the player stuck here; the menu starts afresh.
+        Runtime.LoadScene(Runtime.Content.HasScene(scene) ? scene : "Main");
+    }
+}

@@ -1,0 +1,56 @@
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game.Tests;
+
+public class MapSelectorTests
+{
+    private static readonly string[] Levels = { "Level1", "Level2", "Level3", "Main", "MatchMakingOffline" };
+
+    [Theory]
+    // stored "nextLevel" (null: absent) -> title, subtitle, picture, analytics report, scene after 6 s
+    [InlineData(null, "Ball Chute", "Dogde the flying balls and race to finish line!", "level1", "started Level1", "Level1")]
+    [InlineData(2, "Ball Chute", "Dogde the flying balls and race to finish line!", "level1", "started Level1", "Level1")]
+    [InlineData(3, "Ball Run", "Survive as long as you can throgth the big ball to reach the finish line.", "level2", "started Level2", "Level2")]
+    [InlineData(4, "Jump Master", "Jump over spining Beam and avoid falling", "level3", "started Level3", "Level3")]
+    // Outside the table: the labels stay as authored, no report, and (naming no level) back to the menu.
+    [InlineData(5, "Picking a course", "", null, null, "Main")]
+    [InlineData(1, "Picking a course", "", null, null, "Main")]
+    public void The_stored_level_picks_the_labels_picture_report_and_scene(int? nextLevel, string title, string subtitle, string? picture, string? report, string scene)
+    {
+        var settings = new MemorySettingsStore();
+        if (nextLevel is { } n) settings.SetInt(StoredValues.NextLevel, n);
+        var analytics = new RecordingAnalytics();
+        using var host = OfflineHost.Create(OfflineHost.ContentWithStandIns(Levels), settings, analytics);
+        host.Load("MapSelectorOffline");
+        var rolling = host.Get<Image>("Picture").sprite?.Name;
+        host.Step();
+
+        Assert.Equal(title, host.Label("LevelTitle"));
+        Assert.Equal(subtitle, host.Label("LevelSubtitle"));
+        var image = host.Get<RandomImage>("Frame");
+        Assert.False(image.rollingRoutine?.IsRunning ?? false);
+        Assert.Equal(picture ?? rolling, host.Get<Image>("Picture").sprite?.Name);
+        Assert.Equal(report is null ? Array.Empty<string>() : new[] { report }, analytics.Reports);
+        Assert.Equal(nextLevel ?? 2, host.Find<MapSelectorUiControllerOffline>()!.selectedLevel);
+
+        host.RunSeconds(5.9f);
+        Assert.Equal("MapSelectorOffline", host.Scene());
+        host.RunSeconds(0.2f);
+        Assert.Equal(scene, host.Scene());
+    }
+
+    [Fact]
+    public void A_match_begun_at_the_second_level_from_the_menu_reports_Level2()
+    {
+        var analytics = new RecordingAnalytics();
+        using var host = OfflineHost.Create(OfflineHost.ContentWithStandIns("Level1", "Level2", "Level3"), analytics: analytics);
+        host.Load("Main");
+        host.Step();
+        Assert.True(host.Click("PlayBtnOffline2"));
+        Assert.True(host.RunUntil(() => host.Scene() == "MapSelectorOffline", 60f));
+        host.Step();
+        Assert.Equal(new[] { "started Level2" }, analytics.Reports);
+        Assert.Equal("Ball Run", host.Label("LevelTitle"));
+        Assert.True(host.RunUntil(() => host.Scene() == "Level2", 6.1f));
+    }
+}
