@@ -45,6 +45,48 @@ public class PhysicsTests
         Assert.Equal(1, runnerLog.Events.Count(e => e == "begin Ground"));
     }
 
+    /// <summary>Runs its body along +x at a steady speed, as a runner's controller does every frame.</summary>
+    public sealed class SteadyRunner : Component
+    {
+        public float speed = 5f;
+        public bool gravityOffOnGround;
+
+        protected override void Update()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.Velocity = new Vector3(speed, rb.Velocity.Y, 0);
+        }
+
+        protected override void OnContactBegin(Collision c)
+        {
+            if (gravityOffOnGround) GetComponent<Rigidbody>()!.UseGravity = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1f / 60f)]
+    [InlineData(false, 1f / 60f)]
+    [InlineData(true, 0.02f)]
+    public void A_capsule_running_along_the_ground_keeps_its_contact_until_it_leaves(bool gravityOffOnGround, float frameTime)
+    {
+        using var host = TestScenes.EmptyScene(frameTime);
+        var ground = Ground(host);
+        ground.GetComponent<BoxCollider>()!.size = new Vector3(60, 1, 10);
+        var (runner, rb) = Runner(host, new Vector3(-20, 1.2f, 0));
+        var log = runner.AddComponent<ContactLog>();
+        host.RunSeconds(1f);
+        runner.AddComponent<SteadyRunner>().gravityOffOnGround = gravityOffOnGround;
+
+        host.RunSeconds(4f);
+        Assert.InRange(runner.Transform.Position.X, -2f, 2f);
+        Assert.Equal(new[] { "begin Ground", "stay Ground" }, log.Collapsed());
+
+        rb.Velocity = new Vector3(5, 6, 0);
+        rb.UseGravity = true;
+        host.RunSeconds(0.3f);
+        Assert.Equal("end Ground", log.Collapsed()[^1]);
+    }
+
     [Fact]
     public void Walking_through_a_trigger_volume_reports_enter_inside_exit_and_passes_straight_through()
     {

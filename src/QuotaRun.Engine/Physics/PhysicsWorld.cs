@@ -177,7 +177,7 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var arbiter in b.J.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (LiveSlots(data.UsageMask) == 0) continue;
                 if (!_shapeIds.TryGetValue(data.Key.Key1, out var c1) || !_shapeIds.TryGetValue(data.Key.Key2, out var c2)) continue;
                 if (c1.isTrigger || c2.isTrigger) continue;
                 // Work out which collider sits on Body1, so the normal can be given per side.
@@ -212,6 +212,13 @@ public sealed class PhysicsWorld : IDisposable
             SendContact(key.Item1, key.Item2, cp, ContactPhase.End);
         }
     }
+
+    /// <summary>
+    /// The contact slots in use. Jitter keeps a slot's bit in the upper half of the mask for a contact
+    /// that still carries the body (a runner sliding along the ground holds its contact there), so
+    /// both halves count; reading the lower half alone ended the contact of every sliding body.
+    /// </summary>
+    internal static uint LiveSlots(uint usageMask) => (usageMask | usageMask >> 4) & ContactData.MaskContactAll;
 
     private void DeliverTriggers()
     {
