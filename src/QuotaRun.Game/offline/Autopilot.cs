@@ -1,0 +1,336 @@
+using System.Numerics;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game;
+
+/// <summary>
+/// Plays the player's runner the way a player does: it only moves the stick (the joystick's axes)
+/// and presses the jump button. It follows a path over the navigation grid to the finish of a race,
+/// or to the roomiest spot of a last-standing course, and jumps over low obstacles in its way, at
+/// obstacles sweeping toward it, and when it stops making progress. Call <see cref="Update"/> once a
+/// frame before the frame's physics (a frame pump does that).
+/// </summary>
+public sealed class Autopilot
+{
+    private const float ReplanSeconds = 0.5f;
+    private const float CornerReached = 0.6f;
+    private const float SafeSpotRadius = 0.75f;
+    private const float JumpCooldown = 0.7f;
+    private const float StuckSeconds = 1f;
+    private const float StuckDistance = 0.4f;
+    private const float RunnerRadius = 0.4f;
+    private const int Directions = 16;
+    private const float SweepReach = 2.5f;
+    /// <summary>A jump clears a knee-high beam about 0.25 s after the press and stays over it for half a second.</summary>
+    private const float ContactSoon = 0.4f;
+
+    private readonly Runtime _runtime;
+    private readonly List<Vector3> _corners = new();
+    private PlayerInputController? _player;
+    private Vector3? _safeSpot;
+    private float _replanAt;
+    private float _jumpAllowedAt;
+    private Vector3 _progressMark;
+    private float _progressAt;
+    private readonly float[] _sweepDistance = new float[Directions];
+    private float _sweepAt;
+
+    public Autopilot(Runtime runtime)
+    {
+        _runtime = runtime;
+        Array.Fill(_sweepDistance, float.PositiveInfinity);
+    }
+
+    /// <summary>Jump presses in the current level.</summary>
+    public int Jumps { get; private set; }
+
+    /// <summary>Where the runner is headed, once it has a goal.</summary>
+    public Vector3? Goal { get; private set; }
+
+    /// <summary>Forgets the level: a new one begins.</summary>
+    public void Reset()
+    {
+        _player = null;
+        _safeSpot = null;
+        _corners.Clear();
+        Array.Fill(_sweepDistance, float.PositiveInfinity);
+        Goal = null;
+        Jumps = 0;
+        _replanAt = 0;
+        _jumpAllowedAt = 0;
+        _runtime.Input.MoveAxes = Vector2.Zero;
+    }
+
+    public void Update()
+    {
+        var input = _runtime.Input;
+        if (_player is not { IsDestroyed: false }) _player = _runtime.FindFirst<PlayerInputController>();
+        float now = _runtime.Time.Time;
+        if (_player == null || !_player.canMove)
+        {
+            input.MoveAxes = Vector2.Zero;
+            // Lying knocked over or waiting for the start is no lack of headway.
+            _progressAt = now;
+            if (_player != null) _progressMark = _player.Transform.Position;
+            return;
+        }
+
+        var position = _player.Transform.Position;
+        if (GoalFor(position) is not { } goal)
+        {
+            input.MoveAxes = Vector2.Zero;
+            return;
+        }
+        if (Goal != goal || now >= _replanAt)
+        {
+            Goal = goal;
+            _runtime.Navigation.CalculatePath(position, goal, _corners);
+            _replanAt = now + ReplanSeconds;
+        }
+
+        var heading = Heading(position, goal);
+        bool atSafeSpot = _safeSpot.HasValue && Flat(goal - position).Length() < SafeSpotRadius;
+        if (atSafeSpot)
+        {
+            input.MoveAxes = Vector2.Zero;
+            _progressAt = now;
+            _progressMark = position;
+        }
+        else
+        {
+            input.MoveAxes = StickFor(ViewYaw(), heading);
+        }
+
+        if (now >= _jumpAllowedAt && ShouldJump(position, heading, atSafeSpot, now)) PressJump(now);
+    }
+
+    /// <summary>
+    /// The stick that moves the runner along <paramref name="worldDirection"/> (horizontal) when the
+    /// camera's view faces <paramref name="viewYaw"/>: the inverse of the controller's sector rule,
+    /// which turns the stick by the quarter turn of the view's sector.
+    /// </summary>
+    public static Vector2 StickFor(float viewYaw, Vector3 worldDirection)
+    {
+        var d = new Vector2(worldDirection.X, worldDirection.Z);
+        if (d.LengthSquared() < 1e-8f) return Vector2.Zero;
+        d = Vector2.Normalize(d);
+        float yaw = ((viewYaw % 360f) + 360f) % 360f;
+        if (yaw >= 315f || yaw < 45f) return new Vector2(d.X, d.Y);
+        if (yaw < 135f) return new Vector2(-d.Y, d.X);
+        if (yaw < 225f) return new Vector2(-d.X, -d.Y);
+        return new Vector2(d.Y, -d.X);
+    }
+
+    private Vector3? GoalFor(Vector3 position)
+    {
+        var judge = _runtime.FindFirst<EndGameOffline>();
+        if (judge == null) return null;
+        switch (judge.gameType)
+        {
+            case EndGameOffline.GameType.Race:
+                var volume = judge.GetComponent<Collider>();
+                if (volume == null) return judge.Transform.Position;
+                var (min, max) = volume.WorldBounds();
+                return new Vector3((min.X + max.X) / 2, MathF.Min(max.Y, MathF.Max(min.Y, position.Y)), (min.Z + max.Z) / 2);
+            case EndGameOffline.GameType.LastStanding:
+                return _safeSpot ??= SafeSpot(position);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// The direction to run: toward the first path corner not yet reached, else straight at the goal
+    /// (where the path ends short of it, the rest is for jumping).
+    /// </summary>
+    private Vector3 Heading(Vector3 position, Vector3 goal)
+    {
+        while (_corners.Count > 0 && Flat(_corners[0] - position).Length() < CornerReached) _corners.RemoveAt(0);
+        var d = Flat((_corners.Count > 0 ? _corners[0] : goal) - position);
+        return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(d);
+    }
+
+    private bool ShouldJump(Vector3 position, Vector3 heading, bool atSafeSpot, float now)
+    {
+        // Something low ahead to hop over.
+        if (heading != Vector3.Zero)
+        {
+            foreach (float height in new[] { 0.25f, 0.7f })
+                if (Probe(position, heading, height, 1.3f)) return true;
+        }
+        if (ObstacleArrivesSoon(position, now)) return true;
+        if (atSafeSpot) return false;
+        // No headway for a while: try to get over whatever holds the runner back.
+        if (Flat(position - _progressMark).Length() >= StuckDistance)
+        {
+            _progressMark = position;
+            _progressAt = now;
+            return false;
+        }
+        if (now - _progressAt < StuckSeconds) return false;
+        _progressAt = now;
+        _progressMark = position;
+        _replanAt = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Watches all round at knee height for things that knock runners over (a sweeping beam, a ball):
+    /// from how fast one closes in, whether it reaches the runner within <see cref="ContactSoon"/>.
+    /// </summary>
+    private bool ObstacleArrivesSoon(Vector3 feet, float now)
+    {
+        float dt = now - _sweepAt;
+        bool fresh = dt <= 0 || dt > 0.2f;
+        _sweepAt = now;
+        bool soon = false;
+        for (int i = 0; i < Directions; i++)
+        {
+            float a = i * MathF.Tau / Directions;
+            var direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var origin = feet + Vector3.UnitY * 0.6f + direction * (RunnerRadius + 0.05f);
+            float distance = float.PositiveInfinity;
+            if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
+                distance = hit.Distance;
+            if (!fresh && float.IsFinite(distance))
+            {
+                float closing = float.IsFinite(_sweepDistance[i]) ? (_sweepDistance[i] - distance) / dt : 0f;
+                if (distance < 0.15f || (closing > 0.5f && distance / closing < ContactSoon)) soon = true;
+            }
+            _sweepDistance[i] = distance;
+        }
+        return soon;
+    }
+
+    /// <summary>A horizontal ray from just outside the runner's capsule: whether it meets a solid low enough to hop over.</summary>
+    private bool Probe(Vector3 feet, Vector3 direction, float height, float reach)
+    {
+        var origin = feet + Vector3.UnitY * height + direction * (RunnerRadius + 0.05f);
+        if (!_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, reach, includeTriggers: false)) return false;
+        var o = hit.Object;
+        // Runners are passed, ground is walked on, and things that knock runners over are timed by the sweep watch.
+        if (o.GetComponent<PlayerData>() != null || o.Tag is "Ground" or "Obstacle") return false;
+        return hit.Collider.WorldBounds().Max.Y < feet.Y + 1.1f;
+    }
+
+    private void PressJump(float now)
+    {
+        _jumpAllowedAt = now + JumpCooldown;
+        if (!_player!.canJump) return;
+        var button = _player.jumpBtn ?? _runtime.Find("jumpBtn")?.GetComponent<Button>();
+        bool pressed = button != null ? button.Click() : TapSpace();
+        if (pressed) Jumps++;
+    }
+
+    private bool TapSpace()
+    {
+        _runtime.Input.TapKey(Key.Space);
+        return true;
+    }
+
+    /// <summary>The yaw the controller reads: that of the main camera's view child (its first child), or of the camera.</summary>
+    private float ViewYaw()
+    {
+        var camera = _runtime.MainCamera;
+        if (camera == null) return 0f;
+        var view = camera.Transform.ChildCount > 0 ? camera.Transform.GetChild(0) : camera.Transform;
+        return view.EulerAngles.Y;
+    }
+
+    /// <summary>
+    /// The walkable cell farthest from any edge or wall among those the runner can walk to (nearest to
+    /// the runner among equals); the runner's own position when there is no navigation grid.
+    /// </summary>
+    private Vector3 SafeSpot(Vector3 from)
+    {
+        var grid = _runtime.Navigation.Grid;
+        if (grid == null || !grid.FindNearest(from, 3f, 2.5f, out int start)) return from;
+        int w = grid.Width, d = grid.Depth, n = w * d;
+        var clearance = new int[n];
+        var queue = new Queue<int>();
+        var near = NearSmallSolids(grid);
+        for (int i = 0; i < n; i++)
+        {
+            int x = i % w, z = i / w;
+            bool edge = x == 0 || z == 0 || x == w - 1 || z == d - 1;
+            if (!grid.IsWalkable(x, z) || near[i]) { clearance[i] = 0; queue.Enqueue(i); }
+            else if (edge) { clearance[i] = 1; queue.Enqueue(i); }
+            else clearance[i] = int.MaxValue;
+        }
+        while (queue.Count > 0)
+        {
+            int i = queue.Dequeue();
+            int x = i % w, z = i / w;
+            foreach (var (dx, dz) in Neighbours)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!grid.InBounds(nx, nz)) continue;
+                int j = grid.Index(nx, nz);
+                if (clearance[j] <= clearance[i] + 1) continue;
+                clearance[j] = clearance[i] + 1;
+                queue.Enqueue(j);
+            }
+        }
+
+        // Among the cells reachable from the start, the roomiest, then the nearest.
+        var seen = new bool[n];
+        var reach = new Queue<int>();
+        reach.Enqueue(start);
+        seen[start] = true;
+        int best = start;
+        var startPoint = grid.CellCenter(start);
+        float bestDistance = 0;
+        while (reach.Count > 0)
+        {
+            int i = reach.Dequeue();
+            float distance = Flat(grid.CellCenter(i) - startPoint).Length();
+            if (clearance[i] > clearance[best] || (clearance[i] == clearance[best] && distance < bestDistance))
+            {
+                best = i;
+                bestDistance = distance;
+            }
+            int x = i % w, z = i / w;
+            foreach (var (dx, dz) in Neighbours)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!grid.IsWalkable(nx, nz)) continue;
+                int j = grid.Index(nx, nz);
+                if (seen[j] || MathF.Abs(grid.HeightAt(nx, nz) - grid.HeightAt(x, z)) > 0.4f) continue;
+                seen[j] = true;
+                reach.Enqueue(j);
+            }
+        }
+        return grid.CellCenter(best);
+    }
+
+    /// <summary>
+    /// Cells within <see cref="KeepAway"/> of a small solid that is neither ground nor a runner: a post
+    /// that a beam turns about (where the beam sweeps too slowly to be jumped), a bollard, a cannon.
+    /// </summary>
+    private bool[] NearSmallSolids(NavGrid grid)
+    {
+        var near = new bool[grid.CellCount];
+        foreach (var c in _runtime.FindAll<Collider>())
+        {
+            if (c.isTrigger || !c.Enabled || c.Object.Tag == "Ground" || c.Object.GetComponent<PlayerData>() != null) continue;
+            var (min, max) = c.WorldBounds();
+            if (max.X - min.X > SmallSolid || max.Z - min.Z > SmallSolid) continue;
+            for (int i = 0; i < near.Length; i++)
+            {
+                if (near[i]) continue;
+                var p = grid.CellCenter(i);
+                float dx = MathF.Max(0, MathF.Max(min.X - p.X, p.X - max.X));
+                float dz = MathF.Max(0, MathF.Max(min.Z - p.Z, p.Z - max.Z));
+                if (dx * dx + dz * dz < KeepAway * KeepAway) near[i] = true;
+            }
+        }
+        return near;
+    }
+
+    private const float SmallSolid = 3f;
+    private const float KeepAway = 2f;
+
+    private static readonly (int, int)[] Neighbours = { (1, 0), (-1, 0), (0, 1), (0, -1) };
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

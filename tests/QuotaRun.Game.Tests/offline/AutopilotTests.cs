@@ -1,0 +1,114 @@
+using System.Numerics;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game.Tests;
+
+public class AutopilotTests
+{
+    private const string Hud = """{ "name": "Hud", "components": [ { "type": "GameUiController" } ] }""";
+
+    /// <summary>
+    /// A 12 m wide lane from z = -5 to 75: a wall from the left edge to x = 2 at z = 15, a crate that
+    /// is not carved out of the navigation data at z = 30, a spinning beam at z = 45 and the finish at z = 68.
+    /// </summary>
+    private static string Lane(float facing) => string.Join(",",
+        """{ "name": "Floor", "tag": "Ground", "static": true, "position": [0, -0.5, 35], "components": [ { "type": "BoxCollider", "size": [12, 1, 80] } ] }""",
+        """{ "name": "Wall", "static": true, "position": [-2, 1.5, 15], "components": [ { "type": "BoxCollider", "size": [8, 3, 1] } ] }""",
+        """{ "name": "Crate", "position": [0, 0.25, 30], "components": [ { "type": "BoxCollider", "size": [12, 0.5, 0.6] } ] }""",
+        """{ "name": "Beam", "template": "SpinningBeam", "position": [-3, 0, 45] }""",
+        """{ "name": "JudgeOffline", "position": [0, 1, 68], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [12, 3, 2] }, { "type": "EndGameOffline", "gameType": "Race" } ] }""",
+        Hud,
+        RunnerScenes.Placed("PlayerRunner", "Player", $"\"position\": [0, 0, 0], \"rotation\": [0, {facing}, 0]"));
+
+    private static HeadlessHost Course(string objects)
+    {
+        var host = RunnerScenes.Load(objects, frameTime: 1f / 60f, floor: false);
+        host.Runtime.Content.AddScene("GameResult", """{ "objects": [] }""").AddScene("MapSelectorOffline", """{ "objects": [] }""");
+        return host;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    [InlineData(100f)]
+    [InlineData(180f)]
+    [InlineData(225f)]
+    [InlineData(270f)]
+    [InlineData(359.5f)]
+    public void The_stick_moves_the_runner_along_the_wanted_direction_whatever_the_views_sector(float yaw)
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * 30f * MathX.Deg2Rad;
+            var wanted = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var stick = Autopilot.StickFor(yaw, wanted);
+            Assert.Equal(1f, stick.Length(), 4);
+            var moved = PlayerInputController.SectorMove(yaw, stick.X, stick.Y, out bool inSector);
+            Assert.True(inSector);
+            Assert.True(Vector3.Distance(wanted, moved) < 1e-4f, $"yaw {yaw}, wanted {wanted}, moved {moved}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    public void It_runs_the_lane_round_the_wall_over_the_crate_and_past_the_beam_to_the_finish_with_stick_and_jump_only(float facing)
+    {
+        using var host = Course(Lane(facing));
+        var pilot = new Autopilot(host.Runtime);
+        host.Runtime.AddFramePump(pilot.Update);
+        var player = host.Object("Player");
+        var judge = host.Find<EndGameOffline>()!;
+        var last = player.Transform.Position;
+        float maxStep = 0, maxX = float.NegativeInfinity;
+        bool finished = host.RunUntil(() =>
+        {
+            if (player.IsDestroyed) return judge.isGameFinished;
+            var p = player.Transform.Position;
+            maxStep = MathF.Max(maxStep, Vector3.Distance(p, last));
+            if (MathF.Abs(p.Z - 15) < 1) maxX = MathF.Max(maxX, p.X);
+            last = p;
+            Assert.True(host.Runtime.Input.MoveAxes.Length() <= 1.0001f);
+            return false;
+        }, 60f);
+
+        Assert.True(finished, $"the runner stopped at {last} after {host.Time:0.0} s, {pilot.Jumps} jumps");
+        Assert.True(maxStep < 0.3f, $"a frame moved the runner {maxStep:0.00} m");
+        Assert.True(maxX > 2f, "the runner did not go round the wall");
+        Assert.InRange(pilot.Jumps, 1, 30);
+    }
+
+    [Fact]
+    public void On_a_last_standing_platform_it_keeps_clear_of_the_edges_and_the_post_and_jumps_the_sweeping_beam()
+    {
+        // A 16 m square over the judge's volume, a spinning beam turning about a post at its middle.
+        string objects = string.Join(",",
+            """{ "name": "Floor", "tag": "Ground", "static": true, "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [16, 1, 16] } ] }""",
+            """{ "name": "Beam", "template": "SpinningBeam", "position": [0, 0, 0] }""",
+            """{ "name": "JudgeOffline", "position": [0, -6, 0], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [60, 2, 60] }, { "type": "EndGameOffline", "gameType": "LastStanding" } ] }""",
+            Hud,
+            RunnerScenes.Placed("PlayerRunner", "Player", "\"position\": [6, 0, -6]"));
+        using var host = Course(objects);
+        var pilot = new Autopilot(host.Runtime);
+        host.Runtime.AddFramePump(pilot.Update);
+        var player = host.Object("Player");
+        var knockBack = player.GetComponent<CollisionDetector>()!;
+        int knocks = 0;
+        bool wasDown = false;
+        host.RunUntil(() =>
+        {
+            if (knockBack.isCollide && !wasDown) knocks++;
+            wasDown = knockBack.isCollide;
+            return player.IsDestroyed;
+        }, 40f);
+
+        Assert.False(player.IsDestroyed, "the runner fell off");
+        var goal = pilot.Goal!.Value;
+        float fromPost = new Vector2(goal.X, goal.Z).Length();
+        Assert.InRange(fromPost, 2f, 6f);
+        Assert.True(pilot.Jumps >= 5, $"only {pilot.Jumps} jumps");
+        Assert.True(knocks <= 3, $"knocked over {knocks} times");
+    }
+}
