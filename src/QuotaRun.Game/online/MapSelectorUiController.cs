@@ -20,6 +20,9 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
         ("Jump Master", "Jump over spining Beam and avoid falling"),
     ];
 
+    /// <summary>Seconds the room host waits after set-up before it announces the round.</summary>
+    public const float AnnouncementDelay = 1f;
+
     /// <summary>The number of rounds in a match; published as "maxLevel".</summary>
     public int levelsCount = 1;
     public Routine? timerCoroutine;
@@ -39,7 +42,9 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
 
     protected override void Start()
     {
-        if (Service is { IsHost: true }) notifyOthers();
+        // The other clients reach this scene a frame or two after the host, and an announcement that passes
+        // before a client's map selector listens is lost to it; so the host gives them a moment first.
+        if (Service is { IsHost: true }) Invoke(nameof(resumeNotifyOthers), AnnouncementDelay);
         showTime();
         timerCoroutine = StartRoutine(timer());
     }
