@@ -17,6 +17,8 @@ public sealed record MatchSetup
     public int ClockTime { get; init; } = 180;
     /// <summary>The room size the room managers search and create.</summary>
     public byte RoomSize { get; init; } = 2;
+    /// <summary>Levels whose judge counts falls into the pit (last standing) instead of finishers.</summary>
+    public IReadOnlyList<string> LastStanding { get; init; } = ["Level3"];
 }
 
 /// <summary>
@@ -49,9 +51,11 @@ public sealed class MatchFixture : IDisposable
         string selector = File.ReadAllText(Path.Combine(content.Root!, "scenes", "MapSelector.json"))
             .Replace("\"levelsCount\": 1, \"time\": 60", $"\"levelsCount\": {Setup.Rounds}, \"time\": {Setup.SelectorTime}", StringComparison.Ordinal);
         content.AddScene("MapSelector", selector);
-        content.AddScene("Level1", Level("Level1", "Race", pit: false));
-        content.AddScene("Level2", Level("Level2", "Race", pit: false));
-        content.AddScene("Level3", Level("Level3", "LastStanding", pit: true));
+        foreach (string level in new[] { "Level1", "Level2", "Level3" })
+        {
+            bool lastStanding = Setup.LastStanding.Contains(level);
+            content.AddScene(level, Level(level, lastStanding ? "LastStanding" : "Race", pit: lastStanding));
+        }
         return content;
     }
 
@@ -120,7 +124,7 @@ public sealed class MatchFixture : IDisposable
         {
             if (_clock.Elapsed - started > Patience)
                 Assert.Fail($"timed out waiting for {what}; scenes: {string.Join(", ", _players.Select(p => p.Name + " in " + p.Scene))}\n"
-                    + string.Join("\n", _players.Select(p => p.Name + ":\n  " + string.Join("\n  ", p.Host.LogLines.TakeLast(25)))));
+                    + string.Join("\n", _players.Select(p => p.Name + " (" + string.Join(" > ", p.Visited) + "):\n  " + string.Join("\n  ", p.Host.LogLines.TakeLast(25)))));
             Frame();
         }
     }
@@ -172,11 +176,14 @@ public sealed class MatchFixture : IDisposable
                 },
             });
             _service = service!;
+            Runtime.SceneLoaded += scene => Visited.Add(scene.Name);
             Host.Load("Main");
             if (Host.Find<RoomManager>() is { } manager) manager.maxPlayers = fixture.Setup.RoomSize;
         }
 
         public string Name { get; }
+        /// <summary>Every scene this copy loaded, in order.</summary>
+        public List<string> Visited { get; } = new();
         public HeadlessHost Host { get; }
         public MemorySettingsStore Settings { get; } = new();
         public Runtime Runtime => Host.Runtime;
