@@ -1,4 +1,5 @@
 using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Engine;
 
 namespace QuotaRun.Game.Tests.Online;
 
@@ -15,13 +16,16 @@ public sealed class MatchTests
         f.Until(() => a.Scene == "MatchMaking", "a's waiting room");
         Assert.Equal("1/2", a.Host.Label("CountText"));
         b.Play();
-        string title = "", subtitle = "";
+        string title = "", subtitle = "", picture = "";
         f.Until(() =>
         {
-            if (b.Scene == "MapSelector") (title, subtitle) = (b.Host.Label("LevelTitle"), b.Host.Label("LevelSubtitle"));
+            if (b.Scene == "MapSelector")
+                (title, subtitle, picture) = (b.Host.Label("LevelTitle"), b.Host.Label("LevelSubtitle"), b.Host.Get<Image>("Picture").sprite?.Name ?? "");
             return a.Scene == "Level1" && b.Scene == "Level1" && a.ViewsOfRunners == 2 && b.ViewsOfRunners == 2;
         }, "both runners in Level1");
-        Assert.Equal(("Ball Chute", "Dogde the flying balls and race to finish line!"), (title, subtitle));
+        // The map selector shows the level it loads, and both clients start it as soon as both are ready.
+        Assert.Equal(("Ball Chute", "Dogde the flying balls and race to finish line!", "level1"), (title, subtitle, picture));
+        Assert.InRange(b.SecondsBetween("MapSelector", "Level1"), 0.5f, 3f);
         var room = a.Multiplayer.CurrentRoom!;
         Assert.Equal(1, room.Properties["currentLevel"]);
         Assert.Equal(1, room.Properties["maxLevel"]);
@@ -66,6 +70,8 @@ public sealed class MatchTests
         f.Until(() => c.Scene == "Level2" && d.Scene == "Level2" && c.ViewsOfRunners == 2 && d.ViewsOfRunners == 2, "both finalists in Level2");
         Assert.True(c.Multiplayer.IsHost);
         Assert.Equal(2, c.Multiplayer.CurrentRoom!.Properties["currentLevel"]);
+        // Two of the room's four are ready, and that is everyone present: no wait for the countdown.
+        Assert.InRange(d.SecondsBetween("MapSelector", "Level2"), 0.5f, 3f);
         Assert.Equal("0/1", d.Host.Label("QualifiedText")); // the final: one finisher wins
 
         f.Run(1f);

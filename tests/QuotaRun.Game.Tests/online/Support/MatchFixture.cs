@@ -176,7 +176,11 @@ public sealed class MatchFixture : IDisposable
                 },
             });
             _service = service!;
-            Runtime.SceneLoaded += scene => Visited.Add(scene.Name);
+            Runtime.SceneLoaded += scene =>
+            {
+                Visited.Add(scene.Name);
+                Arrivals.Add((scene.Name, Runtime.Time.Time));
+            };
             Host.Load("Main");
             if (Host.Find<RoomManager>() is { } manager) manager.maxPlayers = fixture.Setup.RoomSize;
         }
@@ -184,6 +188,12 @@ public sealed class MatchFixture : IDisposable
         public string Name { get; }
         /// <summary>Every scene this copy loaded, in order.</summary>
         public List<string> Visited { get; } = new();
+        /// <summary>Every scene this copy loaded, with the game time of its arrival.</summary>
+        public List<(string Scene, float Time)> Arrivals { get; } = new();
+
+        /// <summary>Game seconds between the last arrivals in <paramref name="from"/> and then in <paramref name="to"/>.</summary>
+        public float SecondsBetween(string from, string to) =>
+            Arrivals.Last(a => a.Scene == to).Time - Arrivals.Last(a => a.Scene == from).Time;
         public HeadlessHost Host { get; }
         public MemorySettingsStore Settings { get; } = new();
         public Runtime Runtime => Host.Runtime;
