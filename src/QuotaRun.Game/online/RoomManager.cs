@@ -112,6 +112,8 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
             PlayerTtl = 0,
             EmptyRoomTtl = 0,
             PublishUserId = true,
+            // The round's state is the host's to write; the service refuses it from anyone else.
+            HostOnlyProperties = [MatchProtocol.CurrentLevel, MatchProtocol.MaxLevel, MatchProtocol.ReadyPlayersCount],
             Lobby = mainLobby.ToDescriptor(),
             ExpectedUsers = null,
         });

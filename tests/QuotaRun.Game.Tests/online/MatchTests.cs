@@ -214,4 +214,21 @@ public sealed class MatchTests
         Assert.Contains("MapSelector", d.Visited);
         Assert.DoesNotContain("GameResult", c.Visited);
     }
+
+    [Fact]
+    public void Only_the_room_host_can_change_the_rounds_room_properties()
+    {
+        using var f = new MatchFixture();
+        var (host, other) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        Assert.True(other.Multiplayer.CurrentRoom!.SetProperties(new Dictionary<string, object> { ["currentLevel"] = 5, ["maxLevel"] = 9 }));
+        Assert.True(other.Multiplayer.CurrentRoom!.SetProperties(new Dictionary<string, object> { ["note"] = 1 }));
+        f.Until(() => host.Multiplayer.CurrentRoom!.Properties.ContainsKey("note"), "the plain property");
+        foreach (var room in new[] { host.Multiplayer.CurrentRoom!, other.Multiplayer.CurrentRoom! })
+        {
+            Assert.Equal(1, room.Properties["currentLevel"]);
+            Assert.Equal(1, room.Properties["maxLevel"]);
+        }
+        Assert.True(host.Multiplayer.CurrentRoom!.SetProperties(new Dictionary<string, object> { ["maxLevel"] = 2 }));
+        f.Until(() => other.Multiplayer.CurrentRoom!.Properties["maxLevel"] is 2, "the host's change");
+    }
 }

@@ -61,6 +61,7 @@ public sealed class RoomManagerReportTests
         Assert.Equal((true, true, (byte)2, true, 0, 0, true), (options.IsVisible, options.IsOpen, options.MaxPlayers, options.BroadcastPropertiesToAll, options.PlayerTtl, options.EmptyRoomTtl, options.PublishUserId));
         Assert.Equal(new Dictionary<string, object> { ["C0"] = 0, ["C1"] = 0 }, options.Properties);
         Assert.Equal(["C0", "C1"], options.LobbyProperties);
+        Assert.Equal(["currentLevel", "maxLevel", "readyPlayersCount"], options.HostOnlyProperties);
 
         service.Report(l => l.RoomCreated());
         service.Report(l => l.RoomListUpdated([new RoomListing("room_1", 3, 4, true, false, new Dictionary<string, object> { ["C0"] = 0 })]));
