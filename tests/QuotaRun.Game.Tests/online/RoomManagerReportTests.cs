@@ -91,14 +91,7 @@ public sealed class RoomManagerReportTests
         service.Room.MaxPlayers = (byte)capacity;
         service.Room.PlayerCount = left;
         if (currentLevel is int level) service.Room.Props["currentLevel"] = level;
-        var content = FrontendHost.Content();
-        content.AddScene("MapSelector", """{ "objects": [ { "name": "Selector", "components": [ { "type": "MapSelectorUiController" } ] } ] }""");
-        using var host = FrontendHost.Create(multiplayer: service, content: content);
-        host.Load("Main");
-        host.Step();
-        host.Runtime.LoadScene("MapSelector");
-        host.Step();
-        service.InRoom = true; // the menu left the room on its way in
+        using var host = InMapSelector(service, """{ "type": "MapSelectorUiController" }""");
         host.Settings().SetInt(StoredValues.Status, 1);
 
         service.Report(l => l.PlayerLeft(new ScriptedPlayer(9)));
@@ -112,14 +105,7 @@ public sealed class RoomManagerReportTests
     public void A_host_switch_to_this_client_in_the_map_selector_announces_the_round_only_when_none_was_announced()
     {
         var service = new ScriptedService { IsConnectedAndReady = true, InRoom = true };
-        var content = FrontendHost.Content();
-        content.AddScene("MapSelector", """{ "objects": [ { "name": "Selector", "components": [ { "type": "MapSelectorUiController", "levelsCount": 3 } ] } ] }""");
-        using var host = FrontendHost.Create(multiplayer: service, content: content);
-        host.Load("Main");
-        host.Step();
-        host.Runtime.LoadScene("MapSelector");
-        host.Step();
-        service.InRoom = true; // the menu left the room on its way in
+        using var host = InMapSelector(service, """{ "type": "MapSelectorUiController", "levelsCount": 3 }""");
         service.Room.Props["currentLevel"] = 1;
 
         service.IsHost = true;
@@ -134,6 +120,20 @@ public sealed class RoomManagerReportTests
         service.Report(l => l.HostSwitched(new ScriptedPlayer(1)));
         Assert.Single(service.Events);
         Assert.Equal("Master Changed", host.LogLines[^1]);
+    }
+
+    /// <summary>A host that opened the menu (its room manager in place) and went on to a map selector made of <paramref name="selector"/>, in the service's room.</summary>
+    private static HeadlessHost InMapSelector(ScriptedService service, string selector)
+    {
+        var content = FrontendHost.Content();
+        content.AddScene("MapSelector", "{ \"objects\": [ { \"name\": \"Selector\", \"components\": [ " + selector + " ] } ] }");
+        var host = FrontendHost.Create(multiplayer: service, content: content);
+        host.Load("Main");
+        host.Step();
+        host.Runtime.LoadScene("MapSelector");
+        host.Step();
+        service.InRoom = true; // the menu left the room on its way in
+        return host;
     }
 }
 

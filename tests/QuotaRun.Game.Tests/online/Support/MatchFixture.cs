@@ -30,7 +30,6 @@ public sealed class MatchFixture : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly List<Player> _players = new();
-    private readonly List<RoomClient> _peers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public MatchFixture(MatchSetup? setup = null)
@@ -107,16 +106,6 @@ public sealed class MatchFixture : IDisposable
         return players;
     }
 
-    /// <summary>A bare room client of this server, serviced every frame: a peer that is not the game.</summary>
-    public RoomClient Peer()
-    {
-        var client = new RoomClient(new ClientSettings { Port = Server.Port, DisconnectTimeoutMs = 3000 });
-        _peers.Add(client);
-        Assert.True(client.Connect());
-        Until(() => client.IsConnectedAndReady, "the peer's connection");
-        return client;
-    }
-
     public void Until(Func<bool> condition, string what)
     {
         var started = _clock.Elapsed;
@@ -143,14 +132,12 @@ public sealed class MatchFixture : IDisposable
         {
             if (!player.IsClosed) player.Host.Step();
         }
-        foreach (var peer in _peers) peer.Service();
         Thread.Sleep(1);
     }
 
     public void Dispose()
     {
         foreach (var player in _players) player.Dispose();
-        foreach (var peer in _peers) peer.Dispose();
         Server.Dispose();
     }
 
