@@ -96,6 +96,7 @@ public sealed class MatchTests
         f.Until(() => players.All(p => p.Scene == "MapSelector"), "every map selector");
         Assert.True(a.Multiplayer.IsHost);
         Assert.Equal(0, b.Host.Find<MapSelectorUiController>()!.selectedLevel);
+        Assert.DoesNotContain(a.Host.LogLines, l => l.StartsWith("event100SendStatus", StringComparison.Ordinal));
         a.Dispose();
 
         f.Until(() => new[] { b, c, d }.All(p => p.Scene == "Level1" && p.ViewsOfRunners == 3), "the three runners in Level1");
