@@ -84,3 +84,15 @@ public sealed class NoAnalytics : IAnalytics
     public void GameStarted(string levelName) { }
     public void GameFinished(string levelName, bool completed, int score) { }
 }
+
+/// <summary>The game's analytics as its configuration asks for it.</summary>
+public static class GameAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>JSON lines in <c>analytics.jsonl</c> of the data folder, or nothing when analytics is switched off.</summary>
+    public static IAnalytics For(GameConfig config, Action<string>? reportFailure = null) =>
+        config.AnalyticsEnabled
+            ? new JsonLinesAnalytics(Path.Combine(config.DataFolder, FileName), reportFailure: reportFailure)
+            : new NoAnalytics();
+}

@@ -54,3 +54,41 @@ public class MapSelectorTests
         Assert.True(host.RunUntil(() => host.Scene() == "Level2", 6.1f));
     }
 }
+
+public sealed class AnalyticsWiringTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quotarun-wiring-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_map_selectors_report_lands_in_the_data_folder_unless_analytics_is_off(bool enabled)
+    {
+        var config = new GameConfig { DataFolder = _dir, AnalyticsEnabled = enabled };
+        var analytics = GameAnalytics.For(config);
+        using (var host = new HeadlessHost(new HeadlessOptions
+        {
+            Content = OfflineHost.ContentWithStandIns("Level1"),
+            Types = GameAssembly.ComponentTypes,
+            Configure = runtime => GameSetup.Configure(runtime, config, analytics: analytics),
+        }))
+        {
+            host.Load("MapSelectorOffline");
+            host.Step();
+        }
+        (analytics as IDisposable)?.Dispose();
+
+        string file = Path.Combine(_dir, "analytics.jsonl");
+        if (!enabled)
+        {
+            Assert.IsType<NoAnalytics>(analytics);
+            Assert.False(File.Exists(file));
+            return;
+        }
+        var report = System.Text.Json.JsonDocument.Parse(Assert.Single(File.ReadAllLines(file))).RootElement;
+        Assert.Equal("game_started", report.GetProperty("event").GetString());
+        Assert.Equal("Level1", report.GetProperty("level").GetString());
+    }
+}
