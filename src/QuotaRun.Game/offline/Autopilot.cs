@@ -27,6 +27,8 @@ public sealed class Autopilot
     private readonly Runtime _runtime;
     private readonly List<Vector3> _corners = new();
     private PlayerInputController? _player;
+    private EndGameOffline? _judge;
+    private Camera? _camera;
     private Vector3? _safeSpot;
     private float _replanAt;
     private float _jumpAllowedAt;
@@ -34,6 +36,9 @@ public sealed class Autopilot
     private float _progressAt;
     private readonly float[] _sweepDistance = new float[Directions];
     private float _sweepAt;
+    private readonly List<Collider> _hazards = new();
+    private readonly Dictionary<Collider, float> _hazardDistance = new();
+    private float _hazardsAt = float.NegativeInfinity;
 
     public Autopilot(Runtime runtime)
     {
@@ -51,7 +56,12 @@ public sealed class Autopilot
     public void Reset()
     {
         _player = null;
+        _judge = null;
+        _camera = null;
         _safeSpot = null;
+        _hazards.Clear();
+        _hazardDistance.Clear();
+        _hazardsAt = float.NegativeInfinity;
         _corners.Clear();
         Array.Fill(_sweepDistance, float.PositiveInfinity);
         Goal = null;
@@ -123,7 +133,8 @@ public sealed class Autopilot
 
     private Vector3? GoalFor(Vector3 position)
     {
-        var judge = _runtime.FindFirst<EndGameOffline>();
+        if (_judge is not { IsDestroyed: false }) _judge = _runtime.FindFirst<EndGameOffline>();
+        var judge = _judge;
         if (judge == null) return null;
         switch (judge.gameType)
         {
@@ -131,7 +142,7 @@ public sealed class Autopilot
                 var volume = judge.GetComponent<Collider>();
                 if (volume == null) return judge.Transform.Position;
                 var (min, max) = volume.WorldBounds();
-                return new Vector3((min.X + max.X) / 2, MathF.Min(max.Y, MathF.Max(min.Y, position.Y)), (min.Z + max.Z) / 2);
+                return (min + max) / 2;
             case EndGameOffline.GameType.LastStanding:
                 return _safeSpot ??= SafeSpot(position);
             default:
@@ -175,31 +186,67 @@ public sealed class Autopilot
     }
 
     /// <summary>
-    /// Watches all round at knee height for things that knock runners over (a sweeping beam, a ball):
-    /// from how fast one closes in, whether it reaches the runner within <see cref="ContactSoon"/>.
+    /// Watches all round for things that knock runners over (a sweeping beam, a ball, a flash): from
+    /// how fast one closes in, whether it reaches the runner within <see cref="ContactSoon"/>. Solid ones
+    /// are measured with rays at knee height, as their boxes can lie askew; volumes by their boxes.
     /// </summary>
     private bool ObstacleArrivesSoon(Vector3 feet, float now)
     {
         float dt = now - _sweepAt;
         bool fresh = dt <= 0 || dt > 0.2f;
         _sweepAt = now;
-        bool soon = false;
+        if (now - _hazardsAt > 0.5f) FindHazards(now);
+
+        bool soon = false, solidNear = false;
+        foreach (var c in _hazards)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            var (min, max) = c.WorldBounds();
+            if (max.Y < feet.Y || min.Y > feet.Y + 1.3f) { _hazardDistance.Remove(c); continue; }
+            float dx = MathF.Max(0, MathF.Max(min.X - feet.X, feet.X - max.X));
+            float dz = MathF.Max(0, MathF.Max(min.Z - feet.Z, feet.Z - max.Z));
+            float distance = MathF.Max(0, MathF.Sqrt(dx * dx + dz * dz) - RunnerRadius);
+            if (!c.isTrigger)
+            {
+                solidNear |= distance < SweepReach + 0.5f;
+                continue;
+            }
+            if (!fresh && _hazardDistance.TryGetValue(c, out float before) && Closing(before, distance, dt)) soon = true;
+            _hazardDistance[c] = distance;
+        }
+
         for (int i = 0; i < Directions; i++)
         {
-            float a = i * MathF.Tau / Directions;
-            var direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            var origin = feet + Vector3.UnitY * 0.6f + direction * (RunnerRadius + 0.05f);
             float distance = float.PositiveInfinity;
-            if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
-                distance = hit.Distance;
-            if (!fresh && float.IsFinite(distance))
+            if (solidNear)
             {
-                float closing = float.IsFinite(_sweepDistance[i]) ? (_sweepDistance[i] - distance) / dt : 0f;
-                if (distance < 0.15f || (closing > 0.5f && distance / closing < ContactSoon)) soon = true;
+                float a = i * MathF.Tau / Directions;
+                var direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                var origin = feet + Vector3.UnitY * 0.6f + direction * (RunnerRadius + 0.05f);
+                if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
+                    distance = hit.Distance;
             }
+            if (!fresh && float.IsFinite(distance) && Closing(_sweepDistance[i], distance, dt)) soon = true;
             _sweepDistance[i] = distance;
         }
         return soon;
+    }
+
+    /// <summary>Whether something now <paramref name="distance"/> away, <paramref name="before"/> a moment ago, touches within <see cref="ContactSoon"/>.</summary>
+    private static bool Closing(float before, float distance, float dt)
+    {
+        if (distance < 0.15f) return true;
+        float closing = float.IsFinite(before) ? (before - distance) / dt : 0f;
+        return closing > 0.5f && distance / closing < ContactSoon;
+    }
+
+    private void FindHazards(float now)
+    {
+        _hazardsAt = now;
+        _hazards.Clear();
+        foreach (var c in _runtime.FindAll<Collider>())
+            if (c.Object.Tag == "Obstacle") _hazards.Add(c);
+        foreach (var gone in _hazardDistance.Keys.Where(k => !_hazards.Contains(k)).ToList()) _hazardDistance.Remove(gone);
     }
 
     /// <summary>A horizontal ray from just outside the runner's capsule: whether it meets a solid low enough to hop over.</summary>
@@ -231,7 +278,8 @@ public sealed class Autopilot
     /// <summary>The yaw the controller reads: that of the main camera's view child (its first child), or of the camera.</summary>
     private float ViewYaw()
     {
-        var camera = _runtime.MainCamera;
+        if (_camera is not { IsDestroyed: false }) _camera = _runtime.MainCamera;
+        var camera = _camera;
         if (camera == null) return 0f;
         var view = camera.Transform.ChildCount > 0 ? camera.Transform.GetChild(0) : camera.Transform;
         return view.EulerAngles.Y;
