@@ -23,6 +23,8 @@ public sealed class Autopilot
     private const float SweepReach = 2.5f;
     /// <summary>A jump clears a knee-high beam about 0.25 s after the press and stays over it for half a second.</summary>
     private const float ContactSoon = 0.4f;
+    /// <summary>How near something must come before a runner standing at its safe spot jumps it.</summary>
+    private const float CloseBy = 1.5f;
 
     private readonly Runtime _runtime;
     private readonly List<Vector3> _corners = new();
@@ -169,7 +171,7 @@ public sealed class Autopilot
             foreach (float height in new[] { 0.25f, 0.7f })
                 if (Probe(position, heading, height, 1.3f)) return true;
         }
-        if (ObstacleArrivesSoon(position, now)) return true;
+        if (ObstacleArrivesSoon(position, now, atSafeSpot ? CloseBy : SweepReach)) return true;
         if (atSafeSpot) return false;
         // No headway for a while: try to get over whatever holds the runner back.
         if (Flat(position - _progressMark).Length() >= StuckDistance)
@@ -190,7 +192,7 @@ public sealed class Autopilot
     /// how fast one closes in, whether it reaches the runner within <see cref="ContactSoon"/>. Solid ones
     /// are measured with rays at knee height, as their boxes can lie askew; volumes by their boxes.
     /// </summary>
-    private bool ObstacleArrivesSoon(Vector3 feet, float now)
+    private bool ObstacleArrivesSoon(Vector3 feet, float now, float watchWithin)
     {
         float dt = now - _sweepAt;
         bool fresh = dt <= 0 || dt > 0.2f;
@@ -211,7 +213,7 @@ public sealed class Autopilot
                 solidNear |= distance < SweepReach + 0.5f;
                 continue;
             }
-            if (!fresh && _hazardDistance.TryGetValue(c, out float before) && Closing(before, distance, dt)) soon = true;
+            if (!fresh && _hazardDistance.TryGetValue(c, out float before) && Closing(before, distance, dt, watchWithin)) soon = true;
             _hazardDistance[c] = distance;
         }
 
@@ -226,16 +228,21 @@ public sealed class Autopilot
                 if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
                     distance = hit.Distance;
             }
-            if (!fresh && float.IsFinite(distance) && Closing(_sweepDistance[i], distance, dt)) soon = true;
+            if (!fresh && float.IsFinite(distance) && Closing(_sweepDistance[i], distance, dt, watchWithin)) soon = true;
             _sweepDistance[i] = distance;
         }
         return soon;
     }
 
-    /// <summary>Whether something now <paramref name="distance"/> away, <paramref name="before"/> a moment ago, touches within <see cref="ContactSoon"/>.</summary>
-    private static bool Closing(float before, float distance, float dt)
+    /// <summary>
+    /// Whether something now <paramref name="distance"/> away, <paramref name="before"/> a moment ago,
+    /// touches within <see cref="ContactSoon"/>. Beyond <paramref name="watchWithin"/> it is not
+    /// considered: a runner standing out of every sweep sees beam tips pass by close to it.
+    /// </summary>
+    private static bool Closing(float before, float distance, float dt, float watchWithin)
     {
         if (distance < 0.15f) return true;
+        if (distance > watchWithin) return false;
         float closing = float.IsFinite(before) ? (before - distance) / dt : 0f;
         return closing > 0.5f && distance / closing < ContactSoon;
     }
@@ -287,13 +294,44 @@ public sealed class Autopilot
 
     /// <summary>
     /// The walkable cell farthest from any edge or wall among those the runner can walk to (nearest to
-    /// the runner among equals); the runner's own position when there is no navigation grid.
+    /// the runner among equals), preferring ground that nothing moves and that no spinning obstacle
+    /// reaches; the runner's own position when there is no navigation grid.
     /// </summary>
     private Vector3 SafeSpot(Vector3 from)
     {
         var grid = _runtime.Navigation.Grid;
         if (grid == null || !grid.FindNearest(from, 3f, 2.5f, out int start)) return from;
         int w = grid.Width, d = grid.Depth, n = w * d;
+
+        // The cells the runner can walk to, and which of them stand on still ground out of every sweep.
+        var reachable = new List<int> { start };
+        var seen = new bool[n];
+        seen[start] = true;
+        for (int k = 0; k < reachable.Count; k++)
+        {
+            int i = reachable[k], x = i % w, z = i / w;
+            foreach (var (dx, dz) in Neighbours)
+            {
+                int nx = x + dx, nz = z + dz;
+                if (!grid.IsWalkable(nx, nz)) continue;
+                int j = grid.Index(nx, nz);
+                if (seen[j] || MathF.Abs(grid.HeightAt(nx, nz) - grid.HeightAt(x, z)) > 0.4f) continue;
+                seen[j] = true;
+                reachable.Add(j);
+            }
+        }
+        var sweeps = Sweeps();
+        var safe = new bool[n];
+        bool anySafe = false;
+        foreach (int i in reachable)
+        {
+            var centre = grid.CellCenter(i);
+            safe[i] = IsStillGround(centre) && !sweeps.Any(s => Flat(centre - s.Pivot).Length() < s.Radius + 1f);
+            anySafe |= safe[i];
+        }
+
+        // Room: the distance in cells to the nearest edge, wall, small solid or (where there is safe
+        // ground at all) unsafe ground.
         var clearance = new int[n];
         var queue = new Queue<int>();
         var near = NearSmallSolids(grid);
@@ -301,7 +339,7 @@ public sealed class Autopilot
         {
             int x = i % w, z = i / w;
             bool edge = x == 0 || z == 0 || x == w - 1 || z == d - 1;
-            if (!grid.IsWalkable(x, z) || near[i]) { clearance[i] = 0; queue.Enqueue(i); }
+            if (!grid.IsWalkable(x, z) || near[i] || (anySafe && seen[i] && !safe[i])) { clearance[i] = 0; queue.Enqueue(i); }
             else if (edge) { clearance[i] = 1; queue.Enqueue(i); }
             else clearance[i] = int.MaxValue;
         }
@@ -320,35 +358,51 @@ public sealed class Autopilot
             }
         }
 
-        // Among the cells reachable from the start, the roomiest, then the nearest.
-        var seen = new bool[n];
-        var reach = new Queue<int>();
-        reach.Enqueue(start);
-        seen[start] = true;
-        int best = start;
+        // The roomiest safe cell, the nearest among equals.
         var startPoint = grid.CellCenter(start);
-        float bestDistance = 0;
-        while (reach.Count > 0)
+        int best = start;
+        float bestDistance = float.PositiveInfinity;
+        foreach (int i in reachable)
         {
-            int i = reach.Dequeue();
+            if (anySafe && !safe[i]) continue;
             float distance = Flat(grid.CellCenter(i) - startPoint).Length();
-            if (clearance[i] > clearance[best] || (clearance[i] == clearance[best] && distance < bestDistance))
+            if (clearance[i] > clearance[best] || (clearance[i] == clearance[best] && distance < bestDistance) || (anySafe && !safe[best]))
             {
                 best = i;
                 bestDistance = distance;
             }
-            int x = i % w, z = i / w;
-            foreach (var (dx, dz) in Neighbours)
-            {
-                int nx = x + dx, nz = z + dz;
-                if (!grid.IsWalkable(nx, nz)) continue;
-                int j = grid.Index(nx, nz);
-                if (seen[j] || MathF.Abs(grid.HeightAt(nx, nz) - grid.HeightAt(x, z)) > 0.4f) continue;
-                seen[j] = true;
-                reach.Enqueue(j);
-            }
         }
         return grid.CellCenter(best);
+    }
+
+    /// <summary>Whether the ground under a point is walkable and nothing moves it (no body, no script on it or above it).</summary>
+    private bool IsStillGround(Vector3 point)
+    {
+        if (!_runtime.Physics.Raycast(new Ray(point + Vector3.UnitY * 0.5f, -Vector3.UnitY), out var hit, 1.5f, includeTriggers: false)) return false;
+        if (hit.Object.Tag != "Ground") return false;
+        for (var t = hit.Object.Transform; t != null; t = t.Parent)
+            if (t.Owner.GetComponent<Rigidbody>() != null || t.Owner.Components.Any(ScriptComponents.IsScript)) return false;
+        return true;
+    }
+
+    /// <summary>The circles that spinning obstacles sweep: about each turning part, out to its farthest "Obstacle" piece.</summary>
+    private List<(Vector3 Pivot, float Radius)> Sweeps()
+    {
+        var sweeps = new List<(Vector3, float)>();
+        foreach (var spinner in _runtime.FindAll<Rotation>())
+        {
+            var pivot = spinner.Transform.Position;
+            float radius = 0;
+            foreach (var c in spinner.GetComponentsInChildren<Collider>())
+            {
+                if (c.Object.Tag != "Obstacle") continue;
+                var (min, max) = c.WorldBounds();
+                foreach (var corner in new[] { min, max, new Vector3(min.X, 0, max.Z), new Vector3(max.X, 0, min.Z) })
+                    radius = MathF.Max(radius, Flat(corner - pivot).Length());
+            }
+            if (radius > 0) sweeps.Add((pivot, radius));
+        }
+        return sweeps;
     }
 
     /// <summary>

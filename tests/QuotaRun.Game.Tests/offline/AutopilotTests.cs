@@ -81,7 +81,7 @@ public class AutopilotTests
     }
 
     [Fact]
-    public void On_a_last_standing_platform_it_keeps_clear_of_the_edges_and_the_post_and_jumps_the_sweeping_beam()
+    public void On_a_last_standing_platform_it_stands_out_of_the_beams_reach_and_clear_of_the_edges()
     {
         // A 16 m square over the judge's volume, a spinning beam turning about a post at its middle.
         string objects = string.Join(",",
@@ -106,9 +106,9 @@ public class AutopilotTests
 
         Assert.False(player.IsDestroyed, "the runner fell off");
         var goal = pilot.Goal!.Value;
-        float fromPost = new Vector2(goal.X, goal.Z).Length();
-        Assert.InRange(fromPost, 2f, 6f);
-        Assert.True(pilot.Jumps >= 5, $"only {pilot.Jumps} jumps");
-        Assert.True(knocks <= 3, $"knocked over {knocks} times");
+        Assert.True(new Vector2(goal.X, goal.Z).Length() > 5.5f, $"{goal} is within the beam's reach");
+        Assert.InRange(MathF.Max(MathF.Abs(goal.X), MathF.Abs(goal.Z)), 4f, 7f);
+        Assert.True(Vector3.Distance(player.Transform.Position, goal) < 1f, $"at {player.Transform.Position}, goal {goal}");
+        Assert.Equal(0, knocks);
     }
 }
