@@ -77,11 +77,16 @@ public sealed class DesktopWindow : IDisposable
             var clips = ClipSynthesis.All(_session.Runtime.Content);
             _audioOutput = new RaylibAudioOutput(clips);
             _audio = new AudioMirror(_audioOutput, clips.Where(c => c.Value.Music).Select(c => c.Key).ToHashSet());
+            Console.WriteLine($"sound: {clips.Count} clips on the device");
+        }
+        else if (_options.ScreenshotFolder == null && !_options.BenchFps)
+        {
+            Console.WriteLine("sound: no device, the game runs silent");
         }
 
         _renderer = new SceneRenderer();
         _font = UiFont.Load(FontLocator.Find());
-        _session.Log.Write(_font.File != null ? $"font: {_font.File}" : "font: the built-in one");
+        Console.WriteLine(_font.File != null ? $"font: {_font.File}" : "font: the built-in one");
         _sprites = new SpriteLibrary(_session.Runtime.Content, _renderer, _font, _session.OpenForPicture);
         _sprites.Preload();
         _ui = new UiRenderer(_font, _sprites);

@@ -24,19 +24,14 @@ public static class RunnerModel
         var main = VertexColor.Main;
         var trim = VertexColor.Trim;
         var profile = new List<Shapes.ProfilePoint>();
-        // Lower half: a slightly wider dome, trimmed up to the belt.
-        const float lowerC = -0.5f, upperC = 0.5f, lowerR = 0.5f, upperR = 0.47f;
-        float belt = -0.42f;
-        foreach (var p in Shapes.Arc(lowerC, lowerR, -MathF.PI / 2, 0, 10, trim))
-            if (p.Y < belt) profile.Add(p);
-        float beltR = lowerR * MathF.Cos(MathF.Asin((belt - lowerC) / lowerR));
-        var beltN = Vector2.Normalize(new Vector2(beltR, belt - lowerC));
-        profile.Add(new Shapes.ProfilePoint(beltR, belt, beltN.X, beltN.Y, trim));
-        profile.Add(new Shapes.ProfilePoint(beltR, belt, beltN.X, beltN.Y, main));
-        profile.Add(new Shapes.ProfilePoint(lowerR, lowerC, 1, 0, main));
-        // The sides narrow a touch toward the head.
+        // A wide round bottom in the trim colour up to the belt, sides that narrow a touch, a dome on top.
+        const float lowerC = -0.5f, upperC = 0.5f, lowerR = 0.5f, upperR = 0.47f, belt = -0.38f;
+        profile.AddRange(Shapes.Arc(lowerC, lowerR, -MathF.PI / 2, 0, 10, trim));
         var side = Vector2.Normalize(new Vector2(upperC - lowerC, lowerR - upperR));
-        profile.Add(new Shapes.ProfilePoint(lowerR, lowerC + 0.001f, side.X, side.Y, main));
+        float beltR = lowerR + (upperR - lowerR) * (belt - lowerC) / (upperC - lowerC);
+        profile.Add(new Shapes.ProfilePoint(lowerR, lowerC, side.X, side.Y, trim));
+        profile.Add(new Shapes.ProfilePoint(beltR, belt, side.X, side.Y, trim));
+        profile.Add(new Shapes.ProfilePoint(beltR, belt, side.X, side.Y, main));
         profile.Add(new Shapes.ProfilePoint(upperR, upperC, side.X, side.Y, main));
         profile.AddRange(Shapes.Arc(upperC, upperR, 0, MathF.PI / 2, 10, main));
         var body = Shapes.Lathe(profile, 28);

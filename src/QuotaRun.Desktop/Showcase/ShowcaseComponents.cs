@@ -50,6 +50,7 @@ public sealed class ShowcaseRunner : Component
         {
             _body.AddForce(Vector3.UnitY * 5f * _body.Mass, ForceMode.Impulse);
             _animator?.SetTrigger("isJumping");
+            GetComponent<AudioSource>()?.Play();
             _nextJump = now + jumpEvery * Runtime.Random.Range(0.6f, 1.4f);
         }
         var p = Transform.Position;

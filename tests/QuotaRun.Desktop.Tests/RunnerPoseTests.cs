@@ -1,0 +1,88 @@
+using QuotaRun.Desktop.Rendering;
+
+namespace QuotaRun.Desktop.Tests;
+
+public class RunnerPoseTests
+{
+    private static readonly float Inf = float.PositiveInfinity;
+
+    private static RunnerPose Settle(RunnerPoser poser, object key, RunnerSignals s, float time = 1f)
+    {
+        RunnerPose pose = default;
+        for (int i = 0; i < 60; i++) pose = poser.Pose(key, s, time + i / 60f, 1f / 60f, 7);
+        return pose;
+    }
+
+    [Theory]
+    [InlineData(false, 0.1f, 0f, 1f)]
+    [InlineData(false, 1.0f, 1f, 1f)]
+    [InlineData(false, 1.9f, 1f, 1f)]
+    [InlineData(false, 2.25f, 0.05f, 0.95f)]
+    [InlineData(false, 3.0f, 0f, 0f)]
+    [InlineData(true, 3.0f, 1f, 1f)]
+    [InlineData(true, float.PositiveInfinity, 1f, 1f)]
+    [InlineData(false, float.PositiveInfinity, 0f, 0f)]
+    public void A_knocked_over_runner_lies_flat_for_about_two_seconds_then_gets_up(bool fallingBool, float since, float min, float max)
+    {
+        float lie = RunnerPoser.LieAmount(new RunnerSignals(true, false, fallingBool, Inf, since));
+        Assert.InRange(lie, min, max);
+    }
+
+    [Fact]
+    public void Running_swings_arms_and_legs_in_opposition_and_leans_forward()
+    {
+        var poser = new RunnerPoser();
+        var key = new object();
+        var run = new RunnerSignals(true, true, false, Inf, Inf);
+        float maxArm = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            var p = poser.Pose(key, run, i / 60f, 1f / 60f, 3);
+            maxArm = MathF.Max(maxArm, MathF.Abs(p.LeftArm));
+            if (i > 30)
+            {
+                Assert.Equal(-p.LeftArm, p.RightArm, 3);
+                Assert.True(p.LeftArm * p.LeftLeg <= 0.001f);
+                Assert.True(p.Lean > 5f);
+            }
+        }
+        Assert.True(maxArm > 35f);
+
+        var idle = Settle(poser, key, new RunnerSignals(true, false, false, Inf, Inf));
+        Assert.True(MathF.Abs(idle.LeftArm) < 8f && idle.Lean < 1f);
+    }
+
+    [Fact]
+    public void A_jump_raises_the_arms_and_stretches_the_body()
+    {
+        var poser = new RunnerPoser();
+        var p = poser.Pose(new object(), new RunnerSignals(true, false, false, 0.3f, Inf), 1f, 1f / 60f, 1);
+        Assert.True(p.LeftArm < -90f && p.RightArm < -90f);
+        Assert.True(p.Stretch > 1.05f);
+    }
+
+    [Fact]
+    public void A_disabled_animator_freezes_the_last_pose()
+    {
+        var poser = new RunnerPoser();
+        var key = new object();
+        var last = Settle(poser, key, new RunnerSignals(true, true, false, Inf, 0.5f));
+        Assert.Equal(90f, last.LieAngle, 1);
+        var frozen = poser.Pose(key, new RunnerSignals(false, false, false, Inf, Inf), 10f, 1f / 60f, 7);
+        Assert.Equal(last, frozen);
+    }
+
+    [Fact]
+    public void Lying_flat_puts_the_body_on_its_back_at_ground_level()
+    {
+        var standing = RunnerPoser.Parts(RunnerPose.Rest);
+        var lying = RunnerPoser.Parts(RunnerPose.Rest with { LieAngle = 90f });
+        var head = new System.Numerics.Vector3(0, 1, 0);
+        var up = System.Numerics.Vector3.Transform(head, standing.Body);
+        var down = System.Numerics.Vector3.Transform(head, lying.Body);
+        Assert.True(up.Y > 0.9f);
+        // Head toward -z (behind), body lifted off the floor by about its half thickness.
+        Assert.True(down.Z < -1.5f);
+        Assert.InRange(down.Y, -0.7f, -0.4f);
+    }
+}
