@@ -1,5 +1,7 @@
 namespace QuotaRun.Desktop;
 
+public enum AntiAliasing { Msaa, Fxaa, Off }
+
 /// <summary>How the program runs, from its command line.</summary>
 public sealed record DesktopOptions
 {
@@ -34,6 +36,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>How edges are smoothed: multisampling, a post pass (cheaper on software renderers), or not at all.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
+
     public static string Usage =>
         """
         usage: QuotaRun.Desktop [options]
@@ -45,6 +50,7 @@ public sealed record DesktopOptions
           --screenshot-seconds S  game time shown before each picture (default 2)
           --bench-fps [FRAMES]  print the median frames per second of the start scene
           --size WxH            window size (default 1280x720)
+          --aa MODE             edge smoothing: fxaa (default), msaa or off
           --help                this text
         """;
 
@@ -89,6 +95,19 @@ public sealed record DesktopOptions
                         o = o with { BenchFrames = frames };
                         i++;
                     }
+                    break;
+                case "--aa":
+                    string aa = Value();
+                    o = o with
+                    {
+                        AntiAliasing = aa switch
+                        {
+                            "msaa" => AntiAliasing.Msaa,
+                            "fxaa" => AntiAliasing.Fxaa,
+                            "off" => AntiAliasing.Off,
+                            _ => throw new ArgumentException($"--aa: '{aa}' is not one of msaa, fxaa, off"),
+                        },
+                    };
                     break;
                 case "--size":
                     string size = Value();

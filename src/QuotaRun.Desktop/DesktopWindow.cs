@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private SpriteLibrary? _sprites;
     private UiRenderer? _ui;
     private RaylibAudioOutput? _audioOutput;
+    private EdgeSmoothing? _smoothing;
     private AudioMirror? _audio;
     private bool _audioDevice;
 
@@ -59,7 +60,7 @@ public sealed class DesktopWindow : IDisposable
     private void Open()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | (_options.AntiAliasing == AntiAliasing.Msaa ? ConfigFlags.Msaa4xHint : 0);
         if (!_options.BenchFps) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(_options.Width, _options.Height, Title);
@@ -85,6 +86,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _renderer = new SceneRenderer();
+        if (_options.AntiAliasing == AntiAliasing.Fxaa) _smoothing = new EdgeSmoothing();
         _font = UiFont.Load(FontLocator.Find());
         Console.WriteLine(_font.File != null ? $"font: {_font.File}" : "font: the built-in one");
         _sprites = new SpriteLibrary(_session.Runtime.Content, _renderer, _font, _session.OpenForPicture);
@@ -113,7 +115,17 @@ public sealed class DesktopWindow : IDisposable
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
         ClearBackground(new Color(30, 24, 60, 255));
-        _renderer!.Draw(runtime, w, h);
+        if (_smoothing != null)
+        {
+            _smoothing.Begin(w, h);
+            ClearBackground(new Color(30, 24, 60, 255));
+            _renderer!.Draw(runtime, w, h);
+            _smoothing.End();
+        }
+        else
+        {
+            _renderer!.Draw(runtime, w, h);
+        }
         _ui!.Draw(runtime, w, h);
         if (screenshotPath != null)
         {
@@ -168,7 +180,7 @@ public sealed class DesktopWindow : IDisposable
         double median = times[times.Length / 2];
         double p95 = times[(int)(times.Length * 0.95)];
         int runners = _session.Runtime.FindAll<MeshRenderer>().Count(r => r.mesh == MeshKind.Runner);
-        Console.WriteLine($"fps {_options.Scene} ({runners} runners, {GetScreenWidth()}x{GetScreenHeight()}, {_renderer!.DrawCalls} draws): median {1000.0 / median:0.0} fps ({median:0.00} ms/frame), p95 {p95:0.00} ms, n={times.Length}");
+        Console.WriteLine($"fps {_options.Scene} ({runners} runners, {GetScreenWidth()}x{GetScreenHeight()}, {_options.AntiAliasing.ToString().ToLowerInvariant()}, {_renderer!.DrawCalls} draws): median {1000.0 / median:0.0} fps ({median:0.00} ms/frame), p95 {p95:0.00} ms, n={times.Length}");
         return 0;
     }
 
@@ -177,6 +189,7 @@ public sealed class DesktopWindow : IDisposable
         _audio?.StopAll();
         _audioOutput?.Dispose();
         _sprites?.Dispose();
+        _smoothing?.Dispose();
         _font?.Dispose();
         _renderer?.Dispose();
         if (_audioDevice) CloseAudioDevice();

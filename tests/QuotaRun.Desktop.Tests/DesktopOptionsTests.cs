@@ -13,6 +13,7 @@ public class DesktopOptionsTests
         Assert.Null(o.ScreenshotFolder);
         Assert.False(o.BenchFps);
         Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Equal(AntiAliasing.Fxaa, o.AntiAliasing);
     }
 
     [Fact]
@@ -23,6 +24,9 @@ public class DesktopOptionsTests
         Assert.True(o.Headless && o.Fast);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal((800, 600), (o.Width, o.Height));
+
+        Assert.Equal(AntiAliasing.Msaa, DesktopOptions.Parse(new[] { "--aa", "msaa" }).AntiAliasing);
+        Assert.Equal(AntiAliasing.Off, DesktopOptions.Parse(new[] { "--aa", "off" }).AntiAliasing);
 
         var shots = DesktopOptions.Parse(new[] { "--screenshot", "out dir", "--screenshot-seconds", "1" });
         Assert.Equal("out dir", shots.ScreenshotFolder);
@@ -48,6 +52,7 @@ public class DesktopOptionsTests
     [InlineData("--bench-fps", "3")]
     [InlineData("--headless", "--screenshot", "out")]
     [InlineData("--screenshot", "out", "--bench-fps")]
+    [InlineData("--aa", "blurry")]
     [InlineData("--autopilott")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)
     {

@@ -6,7 +6,7 @@ namespace QuotaRun.Desktop.Rendering;
 /// <summary>Uploads a managed mesh to the GPU through raylib (which owns the copied arrays afterwards).</summary>
 public static unsafe class GpuMesh
 {
-    public static Mesh Upload(MeshData data)
+    public static Mesh Upload(MeshData data, bool dynamic = false)
     {
         var mesh = new Mesh
         {
@@ -34,7 +34,7 @@ public static unsafe class GpuMesh
             mesh.Colors[i * 4 + 3] = c.A;
         }
         CollectionsMarshal.AsSpan(data.Indices).CopyTo(new Span<ushort>(mesh.Indices, data.Indices.Count));
-        Raylib.UploadMesh(ref mesh, false);
+        Raylib.UploadMesh(ref mesh, dynamic);
         return mesh;
     }
 }

@@ -15,17 +15,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader _shader = new();
     private readonly Dictionary<MeshKind, Mesh> _meshes = new();
-    private readonly Mesh _runnerBody, _runnerHand, _runnerFoot, _shadowDisc;
+    private readonly Mesh _runnerBody, _runnerFarBody, _runnerHand, _runnerFoot, _shadowDisc;
+    private readonly List<(MeshRenderer Renderer, float Distance)> _opaque = new();
     private readonly RunnerPoser _poser = new();
     private readonly List<object> _posedThisFrame = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
     private readonly SkyPainter _sky = new();
+    private readonly LimbBatch _limbs = new();
 
     public SceneRenderer()
     {
         foreach (var kind in Enum.GetValues<MeshKind>())
             if (kind != MeshKind.Runner) _meshes[kind] = GpuMesh.Upload(Shapes.Build(kind));
         _runnerBody = GpuMesh.Upload(RunnerModel.Body());
+        _runnerFarBody = GpuMesh.Upload(RunnerModel.Body(detailed: false));
         _runnerHand = GpuMesh.Upload(RunnerModel.Hand());
         _runnerFoot = GpuMesh.Upload(RunnerModel.Foot());
         _shadowDisc = GpuMesh.Upload(Shapes.SoftDisc(24));
@@ -62,18 +65,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         float dt = runtime.Time.DeltaTime;
         _posedThisFrame.Clear();
         _transparent.Clear();
+        _opaque.Clear();
+        _eye = v.Eye;
 
         var renderers = runtime.FindAll<MeshRenderer>();
         foreach (var r in renderers)
         {
             if (!r.Enabled) continue;
             if (!InView(r, v, aspect, maxDistance)) continue;
-            if (r.color.A < 255)
-            {
-                _transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, v.Eye)));
-                continue;
-            }
-            DrawRenderer(r, time, dt);
+            float d = Vector3.DistanceSquared(r.Transform.Position, v.Eye);
+            if (r.color.A < 255) _transparent.Add((r, d));
+            else _opaque.Add((r, r.mesh == MeshKind.Plane ? float.MaxValue : d));
+        }
+        // Near things first, so the depth test spares the pixels they hide from shading.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        _limbs.Clear();
+        foreach (var (r, _) in _opaque) DrawRenderer(r, time, dt);
+        if (_limbs.Count > 0)
+        {
+            _shader.SetSurface(Rgba.White, Rgba.White, SurfacePattern.Solid, 0.45f, Vector3.One);
+            _limbs.Draw(_shader.Material);
+            DrawCalls++;
         }
 
         if (_transparent.Count > 0)
@@ -133,8 +145,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>Beyond this distance runners use a plainer body; beyond the second their hands and feet are left out.</summary>
+    public const float RunnerDetailDistance = 16f, RunnerLimbDistance = 45f;
+
+    private Vector3 _eye;
+
     private void DrawRunner(MeshRenderer r, Matrix4x4 model, float time, float dt)
     {
+        float distance = Vector3.Distance(r.Transform.Position, _eye) / MathF.Max(0.2f, MathF.Abs(r.Transform.LossyScale.Y * r.size.Y));
         var animator = r.Object.GetComponentInParent<Animator>();
         var signals = animator == null ? new RunnerSignals(true, false, false, float.PositiveInfinity, float.PositiveInfinity) : Signals(animator);
         object key = animator ?? (object)r;
@@ -142,12 +160,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         var pose = _poser.Pose(key, signals, time, dt, RuntimeHelpers.GetHashCode(key));
         var parts = RunnerPoser.Parts(pose);
         _shader.SetSurface(r.color, r.color2, SurfacePattern.Solid, MathF.Max(r.gloss, 0.45f), Vector3.One);
-        DrawMesh(_runnerBody, _shader.Material, Handedness.ToRaylib(parts.Body * model));
-        DrawMesh(_runnerHand, _shader.Material, Handedness.ToRaylib(parts.LeftHand * model));
-        DrawMesh(_runnerHand, _shader.Material, Handedness.ToRaylib(parts.RightHand * model));
-        DrawMesh(_runnerFoot, _shader.Material, Handedness.ToRaylib(parts.LeftFoot * model));
-        DrawMesh(_runnerFoot, _shader.Material, Handedness.ToRaylib(parts.RightFoot * model));
-        DrawCalls += 5;
+        DrawMesh(distance < RunnerDetailDistance ? _runnerBody : _runnerFarBody, _shader.Material, Handedness.ToRaylib(parts.Body * model));
+        DrawCalls++;
+        if (distance > RunnerLimbDistance) return;
+        if (_limbs.IsFull)
+        {
+            DrawMesh(_runnerHand, _shader.Material, Handedness.ToRaylib(parts.LeftHand * model));
+            DrawMesh(_runnerHand, _shader.Material, Handedness.ToRaylib(parts.RightHand * model));
+            DrawMesh(_runnerFoot, _shader.Material, Handedness.ToRaylib(parts.LeftFoot * model));
+            DrawMesh(_runnerFoot, _shader.Material, Handedness.ToRaylib(parts.RightFoot * model));
+            DrawCalls += 4;
+            return;
+        }
+        _limbs.Add(false, parts.LeftHand * model, r.color);
+        _limbs.Add(false, parts.RightHand * model, r.color);
+        _limbs.Add(true, parts.LeftFoot * model, r.color2);
+        _limbs.Add(true, parts.RightFoot * model, r.color2);
     }
 
     /// <summary>Reads a runner's animation parameters; a trigger that an idle trigger followed no longer counts.</summary>
@@ -222,9 +250,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) UnloadMesh(m);
         UnloadMesh(_runnerBody);
+        UnloadMesh(_runnerFarBody);
         UnloadMesh(_runnerHand);
         UnloadMesh(_runnerFoot);
         UnloadMesh(_shadowDisc);
+        _limbs.Dispose();
         _shader.Dispose();
     }
 }
