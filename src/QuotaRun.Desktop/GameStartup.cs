@@ -85,15 +85,18 @@ public sealed class GameStartup
         log.OpenFile(Path.Combine(config.DataFolder, "quotarun.log"));
         var settings = new FileSettingsStore(Path.Combine(config.DataFolder, "settings.json"), log.Write);
         var content = ContentLibrary.Locate();
-        if (!content.HasScene(Options.Scene))
-            throw new StartupException($"the scene '{Options.Scene}' is not in the content folder {content.Root} (scenes: {string.Join(", ", content.SceneNames())})");
+        string scene = Options.Scene;
+        // Screenshots visit every scene anyway, so any one of them can come first.
+        if (Options.ScreenshotFolder != null && !content.HasScene(scene)) scene = content.SceneNames().FirstOrDefault() ?? scene;
+        if (!content.HasScene(scene))
+            throw new StartupException($"the scene '{scene}' is not in the content folder {content.Root} (scenes: {string.Join(", ", content.SceneNames())})");
         var types = ComponentTypes();
         var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Content = content, Types = types });
         try
         {
             GameSetup.Configure(runtime, config, Multiplayer?.Invoke(runtime, config), Analytics?.Invoke(runtime, config));
             Configure?.Invoke(runtime, config);
-            runtime.LoadSceneNow(Options.Scene);
+            runtime.LoadSceneNow(scene);
         }
         catch
         {

@@ -150,9 +150,9 @@ public sealed class UiRenderer
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (text.outline)
             {
-                for (int i = 0; i < 12; i++)
+                for (int i = 0; i < 8; i++)
                 {
-                    float a = i * MathF.Tau / 12f;
+                    float a = i * MathF.Tau / 8f;
                     _font.Draw(line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, outlineColor);
                 }
                 _font.Draw(line, pos + new Vector2(0, outline * 1.2f), size, outlineColor);

@@ -11,8 +11,8 @@ public static class RunnerModel
     /// <summary>Where the limbs hang from, in the runner's own space.</summary>
     public static readonly Vector3 LeftShoulder = new(-0.47f, -0.05f, 0f);
     public static readonly Vector3 RightShoulder = new(0.47f, -0.05f, 0f);
-    public static readonly Vector3 LeftHip = new(-0.2f, -0.62f, 0f);
-    public static readonly Vector3 RightHip = new(0.2f, -0.62f, 0f);
+    public static readonly Vector3 LeftHip = new(-0.22f, -0.62f, 0f);
+    public static readonly Vector3 RightHip = new(0.22f, -0.62f, 0f);
 
     /// <summary>Arm length from shoulder to the centre of the hand, and leg length from hip to foot centre.</summary>
     public const float ArmLength = 0.3f;
@@ -89,6 +89,6 @@ public static class RunnerModel
     public static MeshData Foot()
     {
         var ball = Shapes.Sphere(1f, 6, 10, VertexColor.Trim);
-        return new MeshData().Append(ball, Matrix4x4.CreateScale(0.16f, 0.11f, 0.22f) * Matrix4x4.CreateTranslation(0, 0, 0.05f));
+        return new MeshData().Append(ball, Matrix4x4.CreateScale(0.17f, 0.11f, 0.24f) * Matrix4x4.CreateTranslation(0, 0, 0.12f));
     }
 }

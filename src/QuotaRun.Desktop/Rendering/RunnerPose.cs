@@ -40,7 +40,7 @@ public sealed class RunnerPoser
     public const float LieTime = 2.0f;
     public const float GetUpTime = 0.5f;
     public const float TipTime = 0.3f;
-    public const float JumpTime = 0.7f;
+    public const float JumpTime = 0.9f;
 
     private sealed class State
     {
@@ -85,7 +85,8 @@ public sealed class RunnerPoser
             float t = s.SinceJump / JumpTime;
             // A quick crouch, then a stretch that relaxes on the way down.
             float stretch = t < 0.12f ? 1f - 0.18f * (t / 0.12f) : 1f + 0.16f * MathF.Sin(MathF.PI * Math.Clamp((t - 0.12f) / 0.88f, 0f, 1f));
-            float up = MathF.Sin(MathF.PI * Math.Clamp(t * 1.3f, 0f, 1f));
+            // Arms fly up at take-off, stay up through the flight and come down for the landing.
+            float up = t < 0.15f ? t / 0.15f : t > 0.75f ? (1f - t) / 0.25f : 1f;
             pose = pose with
             {
                 Stretch = stretch,
