@@ -59,6 +59,12 @@ public class RunnerPoseTests
         var p = poser.Pose(new object(), new RunnerSignals(true, false, false, 0.3f, Inf), 1f, 1f / 60f, 1);
         Assert.True(p.LeftArm < -90f && p.RightArm < -90f);
         Assert.True(p.Stretch > 1.05f);
+        // The hands end up above the shoulders and out to the sides.
+        var parts = RunnerPoser.Parts(p);
+        var left = parts.LeftHand.Translation;
+        var right = parts.RightHand.Translation;
+        Assert.True(right.Y > RunnerModel.RightShoulder.Y + 0.1f && left.Y > RunnerModel.LeftShoulder.Y + 0.1f);
+        Assert.True(right.X > RunnerModel.RightShoulder.X && left.X < RunnerModel.LeftShoulder.X);
     }
 
     [Fact]

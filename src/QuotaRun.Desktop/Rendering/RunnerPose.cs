@@ -92,7 +92,8 @@ public sealed class RunnerPoser
                 Stretch = stretch,
                 LeftArm = Lerp(pose.LeftArm, -160f, up),
                 RightArm = Lerp(pose.RightArm, -160f, up),
-                ArmSpread = Lerp(pose.ArmSpread, 35f, up),
+                // Raised arms spread the other way round: negative opens them into a V.
+                ArmSpread = Lerp(pose.ArmSpread, -50f, up),
                 LeftLeg = Lerp(pose.LeftLeg, 25f, up),
                 RightLeg = Lerp(pose.RightLeg, -15f, up),
                 Lean = pose.Lean * (1 - up),
@@ -111,7 +112,7 @@ public sealed class RunnerPoser
                 Stretch = 1f,
                 LeftArm = Lerp(pose.LeftArm, -150f + kick * 10f, lie),
                 RightArm = Lerp(pose.RightArm, -150f - kick * 10f, lie),
-                ArmSpread = Lerp(pose.ArmSpread, 40f, lie),
+                ArmSpread = Lerp(pose.ArmSpread, -40f, lie),
                 LeftLeg = Lerp(pose.LeftLeg, -30f + kick * 20f, lie),
                 RightLeg = Lerp(pose.RightLeg, -30f - kick * 20f, lie),
             };
