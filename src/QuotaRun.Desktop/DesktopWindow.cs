@@ -91,6 +91,9 @@ public sealed class DesktopWindow : IDisposable
         Console.WriteLine(_font.File != null ? $"font: {_font.File}" : "font: the built-in one");
         _sprites = new SpriteLibrary(_session.Runtime.Content, _renderer, _font, _session.OpenForPicture);
         _sprites.Preload();
+        var icon = _sprites.WindowIcon();
+        SetWindowIcon(icon);
+        UnloadImage(icon);
         _ui = new UiRenderer(_font, _sprites);
         UpdateScreenSize();
     }
@@ -188,6 +191,7 @@ public sealed class DesktopWindow : IDisposable
     {
         _audio?.StopAll();
         _audioOutput?.Dispose();
+        _ui?.Dispose();
         _sprites?.Dispose();
         _smoothing?.Dispose();
         _font?.Dispose();

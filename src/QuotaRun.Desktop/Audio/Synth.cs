@@ -32,6 +32,9 @@ public sealed class Synth
         _buffer[index] += v;
     }
 
+    /// <summary>Fades the last 5 ms of a hit, so it never ends on a step (a click).</summary>
+    private static float Tail(int i, int n) => MathF.Min(1f, (n - i) / (0.005f * SampleRate));
+
     private float Noise()
     {
         _noise ^= _noise << 13;
@@ -110,7 +113,7 @@ public sealed class Synth
             float t = i / (float)SampleRate;
             float f = 45f + 110f * MathF.Exp(-t * 28f);
             phase += f / SampleRate;
-            Add(s0 + i, MathF.Sin(phase * MathF.Tau) * volume * MathF.Exp(-t * 9f));
+            Add(s0 + i, MathF.Sin(phase * MathF.Tau) * volume * MathF.Exp(-t * 9f) * Tail(i, n));
         }
     }
 
@@ -127,7 +130,7 @@ public sealed class Synth
             float hp = lp - prev;
             prev = lp;
             float tone = MathF.Sin(t * 190f * MathF.Tau) * MathF.Exp(-t * 30f);
-            Add(s0 + i, (hp * 0.9f + tone * 0.5f) * volume * MathF.Exp(-t / (length * 0.3f)));
+            Add(s0 + i, (hp * 0.9f + tone * 0.5f) * volume * MathF.Exp(-t / (length * 0.3f)) * Tail(i, n));
         }
     }
 
@@ -142,7 +145,7 @@ public sealed class Synth
             float noise = Noise();
             float hp = noise - prev;
             prev = noise;
-            Add(s0 + i, hp * 0.5f * volume * MathF.Exp(-t / (length * 0.25f)));
+            Add(s0 + i, hp * 0.5f * volume * MathF.Exp(-t / (length * 0.25f)) * Tail(i, n));
         }
     }
 

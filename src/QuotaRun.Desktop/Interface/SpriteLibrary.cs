@@ -166,6 +166,16 @@ public sealed unsafe class SpriteLibrary : IDisposable
         return new SpriteTexture(target.Texture, true);
     }
 
+    /// <summary>A runner portrait for the window's icon; the caller unloads the image.</summary>
+    public Image WindowIcon()
+    {
+        var portrait = Portrait(new Rgba(255, 138, 61), new Rgba(61, 107, 255));
+        var image = LoadImageFromTexture(portrait.Texture);
+        if (portrait.FlipY) ImageFlipVertical(ref image);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
     public void Dispose()
     {
         foreach (var t in _textures) UnloadTexture(t);

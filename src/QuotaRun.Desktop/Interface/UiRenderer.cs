@@ -12,11 +12,12 @@ namespace QuotaRun.Desktop.Interface;
 /// laid out by the engine from the 1920x1080 reference. Buttons are chunky rounded shapes that light
 /// up under the pointer, push in while held and grey out when disabled; their contents follow them.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly UiFont _font;
     private readonly SpriteLibrary _sprites;
     private Vector2 _screen;
+    private readonly RoundedMask _rounded = new();
 
     public UiRenderer(UiFont font, SpriteLibrary sprites)
     {
@@ -103,7 +104,9 @@ public sealed class UiRenderer
                 dest = new UiBox(box.Center.X - tw * s / 2, box.Center.Y - th * s / 2, tw * s, th * s);
             }
             var source = new Rectangle(0, 0, tw, tex.FlipY ? -th : th);
+            if (image.roundness > 0) _rounded.Begin(dest, image.roundness);
             DrawTexturePro(tex.Texture, source, R(dest), Vector2.Zero, 0f, C(color, alpha));
+            if (image.roundness > 0) _rounded.End();
             return;
         }
         if (color.A == 0) return;
@@ -161,4 +164,6 @@ public sealed class UiRenderer
             y += lineHeight;
         }
     }
+
+    public void Dispose() => _rounded.Dispose();
 }
