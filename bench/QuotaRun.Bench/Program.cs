@@ -5,6 +5,10 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
 {
     ["engine-frame"] = EngineFrameBench.Run,
     ["desktop-fps"] = DesktopFpsBench.Run,
+    ["frontend"] = FrontendBench.Run,
+    ["room-adapter"] = RoomAdapterBench.Run,
+    ["nav"] = NavBench.Run,
+    ["obstacle-course"] = ObstacleCourseBench.Run,
 };
 
 var wanted = args.Length == 0 ? benchmarks.Keys.ToList() : args.ToList();

@@ -6,8 +6,8 @@ namespace QuotaRun.Engine;
 /// The component runtime: owns the scene objects, runs the frame loop and hosts the engine's
 /// services (clock, random, log, settings, input, scheduling, physics, audio, scenes).
 /// One frame runs, in order: the pending scene switch; the frame pumps (room-service dispatch);
-/// as many fixed physics steps as game time requires (components' physics steps, the world step,
-/// then contact and trigger reports); first runs; per-frame steps; timed routines and delayed calls
+/// as many fixed physics steps as game time requires (components' physics steps, navigation agents'
+/// steering, the world step, then contact and trigger reports); first runs; per-frame steps; timed routines and delayed calls
 /// that have come due; late steps; deferred destruction. The host draws after <see cref="Frame"/>.
 /// </summary>
 public sealed partial class Runtime : IDisposable
@@ -35,6 +35,7 @@ public sealed partial class Runtime : IDisposable
         Scheduler = new Scheduler(this);
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(this);
+        Navigation = new NavigationSystem(this);
         Types = options.Types ?? ComponentTypes.Default;
         SynchronousSceneLoads = options.SynchronousSceneLoads;
         KeptScene = new Scene("(kept)");
@@ -51,6 +52,7 @@ public sealed partial class Runtime : IDisposable
     public Scheduler Scheduler { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
+    public NavigationSystem Navigation { get; }
     public ContentLibrary Content { get; }
     public ComponentTypes Types { get; }
     public ServiceRegistry Services { get; } = new();
@@ -105,6 +107,7 @@ public sealed partial class Runtime : IDisposable
         try
         {
             RunStep(_physicsSteppers, static c => c.CallPhysicsStep(), "PhysicsStep");
+            Navigation.Step(GameTime.FixedStep);
             Physics.Step(GameTime.FixedStep);
         }
         finally

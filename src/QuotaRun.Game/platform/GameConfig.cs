@@ -5,8 +5,8 @@ namespace QuotaRun.Game;
 
 /// <summary>
 /// The game's own configuration, read once at start-up from <c>config.json</c> in the data folder
-/// (every key optional), then from environment variables (QUOTARUN_ROOMS_ADDRESS, QUOTARUN_ROOMS_PORT,
-/// QUOTARUN_ANALYTICS). Distinct from the stored settings, which hold the player's values.
+/// (every key optional), then from the environment (QUOTARUN_ANALYTICS). Distinct from the stored
+/// settings, which hold the player's values; the room service reads its own roomservice.json.
 /// </summary>
 public sealed record GameConfig
 {
@@ -17,12 +17,6 @@ public sealed record GameConfig
 
     /// <summary>Whether analytics reports are written.</summary>
     public bool AnalyticsEnabled { get; init; } = true;
-
-    /// <summary>The room service: address, port, application id and version.</summary>
-    public string RoomsAddress { get; init; } = "127.0.0.1";
-    public int RoomsPort { get; init; } = 5055;
-    public string RoomsAppId { get; init; } = "quotarun";
-    public string RoomsVersion { get; init; } = "1";
 
     /// <summary>The data folder: stored settings, the log and analytics live there too.</summary>
     public string DataFolder { get; init; } = FileSettingsStore.DefaultDataFolder();
@@ -47,10 +41,6 @@ public sealed record GameConfig
                 {
                     CipherPassPhrase = Text(root, "cipherPassPhrase") ?? config.CipherPassPhrase,
                     AnalyticsEnabled = Bool(root, "analytics") ?? config.AnalyticsEnabled,
-                    RoomsAddress = Text(root, "roomsAddress") ?? config.RoomsAddress,
-                    RoomsPort = Int(root, "roomsPort") ?? config.RoomsPort,
-                    RoomsAppId = Text(root, "roomsAppId") ?? config.RoomsAppId,
-                    RoomsVersion = Text(root, "roomsVersion") ?? config.RoomsVersion,
                 };
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
@@ -58,15 +48,10 @@ public sealed record GameConfig
                 throw new InvalidDataException($"{path}: {e.Message}", e);
             }
         }
-        if (environment("QUOTARUN_ROOMS_ADDRESS") is { Length: > 0 } address) config = config with { RoomsAddress = address };
-        if (environment("QUOTARUN_ROOMS_PORT") is { Length: > 0 } portText)
-            config = config with { RoomsPort = int.TryParse(portText, out int port) ? port : throw new InvalidDataException($"QUOTARUN_ROOMS_PORT: '{portText}' is not a port number") };
         if (environment("QUOTARUN_ANALYTICS") is { Length: > 0 } analytics) config = config with { AnalyticsEnabled = analytics is not ("0" or "false" or "off") };
 
         if (!IsValidPassPhrase(config.CipherPassPhrase))
             throw new InvalidDataException($"{path}: cipherPassPhrase must be 12 printable ASCII characters");
-        if (config.RoomsPort is < 1 or > 65535)
-            throw new InvalidDataException($"{path}: roomsPort must be between 1 and 65535");
         return config;
     }
 
@@ -75,7 +60,4 @@ public sealed record GameConfig
 
     private static bool? Bool(JsonElement root, string key) =>
         root.TryGetProperty(key, out var v) ? v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new InvalidDataException($"'{key}' must be true or false") : null;
-
-    private static int? Int(JsonElement root, string key) =>
-        root.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new InvalidDataException($"'{key}' must be a whole number") : null;
 }

@@ -79,8 +79,8 @@ public interface IRoom
     bool SetProperties(IReadOnlyDictionary<string, object> properties);
 }
 
-/// <summary>A room as the lobby lists it.</summary>
-public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible, IReadOnlyDictionary<string, object> Properties);
+/// <summary>A room as the lobby lists it; <paramref name="Removed"/> marks a room that left the list (closed, hidden or full).</summary>
+public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible, IReadOnlyDictionary<string, object> Properties, bool Removed = false);
 
 /// <summary>
 /// The reports of the room service, dispatched on the game's main thread once per frame. Every
@@ -101,7 +101,9 @@ public interface IMultiplayerListener
     void RoomLeft() { }
     void PlayerEntered(IRoomPlayer player) { }
     void PlayerLeft(IRoomPlayer player) { }
+    /// <summary>The player's properties changed; <paramref name="changed"/> holds the keys that were set, with their new values.</summary>
     void PlayerPropertiesChanged(IRoomPlayer player, IReadOnlyDictionary<string, object> changed) { }
+    /// <summary>The room's properties changed; <paramref name="changed"/> holds the keys that were set, with their new values.</summary>
     void RoomPropertiesChanged(IReadOnlyDictionary<string, object> changed) { }
     void HostSwitched(IRoomPlayer newHost) { }
     /// <summary>A numbered event; the sender's actor number is stamped by the service.</summary>
@@ -183,6 +185,16 @@ public sealed class NetworkView : Component
         IsMine = isMine;
         CreationData = creationData ?? Array.Empty<object>();
     }
+}
+
+/// <summary>
+/// A component of a networked object that wants to know when the object has its network identity:
+/// called once on every client that holds a copy, right after <see cref="NetworkView.Assign"/> and
+/// before the object's first <c>Start</c>.
+/// </summary>
+public interface INetworkCreationListener
+{
+    void NetworkCreated(NetworkView view);
 }
 
 /// <summary>Lookups of the game's platform services on a runtime.</summary>

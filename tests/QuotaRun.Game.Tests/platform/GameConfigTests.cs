@@ -16,25 +16,22 @@ public sealed class GameConfigTests : IDisposable
         var c = GameConfig.Load(_dir, NoEnv);
         Assert.Equal(GameConfig.DefaultPassPhrase, c.CipherPassPhrase);
         Assert.True(GameConfig.IsValidPassPhrase(c.CipherPassPhrase));
-        Assert.Equal(5055, c.RoomsPort);
         Assert.Equal(_dir, c.DataFolder);
     }
 
     [Fact]
-    public void The_file_sets_values_and_the_environment_overrides_the_room_service()
+    public void The_file_sets_values_and_the_environment_overrides_analytics()
     {
-        File.WriteAllText(Path.Combine(_dir, "config.json"), """{ "cipherPassPhrase": "abcdefghijkl", "roomsPort": 6000, "analytics": false }""");
-        var c = GameConfig.Load(_dir, k => k == "QUOTARUN_ROOMS_PORT" ? "7000" : null);
+        File.WriteAllText(Path.Combine(_dir, "config.json"), """{ "cipherPassPhrase": "abcdefghijkl", "analytics": true }""");
+        var c = GameConfig.Load(_dir, k => k == "QUOTARUN_ANALYTICS" ? "off" : null);
         Assert.Equal("abcdefghijkl", c.CipherPassPhrase);
         Assert.False(c.AnalyticsEnabled);
-        Assert.Equal(7000, c.RoomsPort);
     }
 
     [Theory]
     [InlineData("""{ "cipherPassPhrase": "short" }""", "cipherPassPhrase must be 12 printable ASCII characters")]
     [InlineData("""{ "cipherPassPhrase": "twelve-chärs" }""", "cipherPassPhrase must be 12 printable ASCII characters")]
-    [InlineData("""{ "roomsPort": "x" }""", "'roomsPort' must be a whole number")]
-    [InlineData("""{ "roomsPort": 70000 }""", "roomsPort must be between 1 and 65535")]
+    [InlineData("""{ "analytics": "x" }""", "'analytics' must be true or false")]
     [InlineData("""[1, 2]""", "expected a JSON object")]
     [InlineData("""{ broken""", "config.json: ")]
     public void A_bad_file_fails_with_a_clear_message(string json, string expected)

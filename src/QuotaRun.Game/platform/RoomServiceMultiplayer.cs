@@ -1,0 +1,248 @@
+using QuotaRun.Engine;
+using Rooms = QuotaRun.Rooms;
+
+namespace QuotaRun.Game;
+
+/// <summary>
+/// The game's multiplayer service on our room service. It owns one <see cref="Rooms.RoomClient"/> and
+/// services it once per frame from a frame pump, so every report reaches the listeners on the main
+/// thread, in the order the service delivered it. It also creates networked objects in the scene they
+/// belong to, carries their motion to the other clients' transforms, and follows the room host's scene.
+/// </summary>
+public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly Rooms.RoomClient _client;
+    private readonly Func<Rooms.ClientSettings>? _prepareConnection;
+    private readonly Action<string> _log;
+    private IMultiplayerListener[] _listeners = [];
+    private bool _connectFailed;
+    private bool _disposed;
+
+    /// <summary>Wraps <paramref name="client"/> (which it then owns) and starts servicing it every frame of <paramref name="runtime"/>.</summary>
+    /// <param name="runtime">The game's runtime: its frame pump, scenes and content.</param>
+    /// <param name="client">The room client, not yet connected.</param>
+    /// <param name="prepareConnection">Called before each connection attempt for the settings to connect with
+    /// (start-up uses it to host the service in this process when nothing serves any more); the client's own settings when null.</param>
+    /// <param name="log">Receives a line for each thing the adapter drops or cannot use; silent when null.</param>
+    public RoomServiceMultiplayer(Runtime runtime, Rooms.RoomClient client, Func<Rooms.ClientSettings>? prepareConnection = null, Action<string>? log = null)
+    {
+        _runtime = runtime;
+        _client = client;
+        _prepareConnection = prepareConnection;
+        _log = log ?? (_ => { });
+        _client.Log ??= line => _log("room client: " + line);
+        HookReports();
+        runtime.AddFramePump(Pump);
+        runtime.SceneLoaded += OnSceneLoaded;
+        if (runtime.ActiveScene.Name.Length > 0) _client.NotifySceneLoaded(runtime.ActiveScene.Name);
+    }
+
+    /// <summary>The wrapped client (for diagnostics and tests).</summary>
+    public Rooms.RoomClient Client => _client;
+
+    public bool IsConnected => _client.IsConnected;
+    public bool IsConnectedAndReady => _client.IsConnectedAndReady;
+    public bool InLobby => _client.InLobby;
+    public bool InRoom => _client.InRoom;
+    public string RegionName => _client.RegionName;
+
+    public bool AutomaticallySyncScene
+    {
+        get => _client.AutomaticallySyncScene;
+        set => _client.AutomaticallySyncScene = value;
+    }
+
+    public IRoom? CurrentRoom => RoomServiceRoom.Of(_client.CurrentRoom);
+    public IRoomPlayer? LocalPlayer => RoomServicePlayer.Of(_client.LocalPlayer);
+    public IRoomPlayer? Host => RoomServicePlayer.Of(_client.CurrentRoom?.Host);
+    public bool IsHost => _client.IsHost;
+
+    /// <summary>Connects with the settings of the next attempt. A connection that cannot even start (say, an address that
+    /// does not resolve) is reported as a disconnection in the next frame, so the caller always hears of the outcome.</summary>
+    public void ConnectUsingSettings()
+    {
+        if (_disposed || _client.State != Rooms.ClientState.Disconnected) return;
+        if (_prepareConnection is not null)
+        {
+            try
+            {
+                _client.Settings = _prepareConnection();
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or System.Net.Sockets.SocketException)
+            {
+                _log($"room service: cannot prepare the connection: {e.Message}");
+                _connectFailed = true;
+                return;
+            }
+        }
+        if (!_client.Connect()) _connectFailed = true;
+    }
+
+    public void Disconnect() => _client.Disconnect();
+
+    public void JoinLobby(LobbyDescriptor lobby) => _client.JoinLobby(ToRooms(lobby));
+
+    public void JoinRandomRoom(RoomSearch search) => _client.JoinRandomRoom(new Rooms.RoomSearch
+    {
+        Lobby = ToRooms(search.Lobby),
+        ExpectedMaxPlayers = search.ExpectedMaxPlayers,
+        Mode = (Rooms.MatchingMode)search.MatchingMode,
+        ExpectedProperties = ToRooms(search.ExpectedProperties),
+        Filter = search.SqlFilter,
+        ExpectedUsers = search.ExpectedUsers,
+    });
+
+    public void CreateRoom(string name, RoomCreation options) => _client.CreateRoom(name, new Rooms.RoomOptions
+    {
+        IsVisible = options.IsVisible,
+        IsOpen = options.IsOpen,
+        MaxPlayers = options.MaxPlayers,
+        Properties = ToRooms(options.Properties),
+        LobbyProperties = options.LobbyProperties,
+        BroadcastPropertiesToAll = options.BroadcastPropertiesToAll,
+        PlayerTimeToLive = options.PlayerTtl,
+        EmptyRoomTimeToLive = options.EmptyRoomTtl,
+        PublishUserIds = options.PublishUserId,
+    }, ToRooms(options.Lobby), options.ExpectedUsers);
+
+    public void LeaveRoom(bool becomeInactive) => _client.LeaveRoom(becomeInactive);
+
+    public IRoomPlayer? NextPlayer(IRoomPlayer after) => RoomServicePlayer.Of(_client.CurrentRoom?.NextPlayerAfter(after.ActorNumber));
+
+    public bool SetHost(IRoomPlayer player) =>
+        _client.CurrentRoom?.GetPlayer(player.ActorNumber) is { } target && _client.SetHost(target);
+
+    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties) =>
+        _client.SetLocalPlayerProperties(ToRooms(properties)!);
+
+    /// <summary>Sends a numbered event; false outside a room, when not connected, or when the content cannot be sent.</summary>
+    public bool SendEvent(byte code, object? content, EventReceivers receivers, bool reliable)
+    {
+        var to = receivers switch
+        {
+            EventReceivers.All => Rooms.EventReceivers.All,
+            EventReceivers.Others => Rooms.EventReceivers.Others,
+            EventReceivers.Host => Rooms.EventReceivers.Host,
+            _ => (Rooms.EventReceivers?)null,
+        };
+        if (to is null) return false;
+        try
+        {
+            return _client.SendEvent(code, content, to.Value, reliable ? Rooms.EventDelivery.ReliableOrdered : Rooms.EventDelivery.Unreliable);
+        }
+        catch (ArgumentException e)
+        {
+            _log($"room service: event {code} not sent: {e.Message}");
+            return false;
+        }
+    }
+
+    public void AddListener(IMultiplayerListener listener)
+    {
+        if (Array.IndexOf(_listeners, listener) < 0) _listeners = [.. _listeners, listener];
+    }
+
+    public void RemoveListener(IMultiplayerListener listener) => _listeners = _listeners.Where(l => l != listener).ToArray();
+
+    /// <summary>Stops servicing, closes the connection and removes the copies of other clients' objects.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _runtime.RemoveFramePump(Pump);
+        _runtime.SceneLoaded -= OnSceneLoaded;
+        ForgetRoomObjects();
+        _client.Dispose();
+    }
+
+    /// <summary>One frame of the service: own objects that died leave the room and the living ones publish their pose;
+    /// then the client reads, reports and sends; then the other clients' objects take their smoothed pose.</summary>
+    private void Pump()
+    {
+        if (_disposed) return;
+        if (_connectFailed)
+        {
+            _connectFailed = false;
+            Dispatch(static l => l.Disconnected(nameof(Rooms.DisconnectCause.ConnectionFailed)));
+        }
+        ReapDeadObjects();
+        PublishOwnPoses();
+        _client.Service();
+        ApplyReplicatedPoses(_runtime.Time.DeltaTime);
+    }
+
+    private void HookReports()
+    {
+        _client.ConnectedToMaster += () => Dispatch(static l => l.ReachedMasterServer());
+        _client.JoinedLobby += () => Dispatch(static l => l.LobbyJoined());
+        _client.LeftLobby += () => Dispatch(static l => l.LobbyLeft());
+        _client.RoomListUpdated += rooms =>
+        {
+            var listings = rooms.Select(r => new RoomListing(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.IsVisible, new SetValues(r.Properties), r.Removed)).ToList();
+            Dispatch(l => l.RoomListUpdated(listings));
+        };
+        _client.JoinRandomFailed += f => Dispatch(l => l.RandomJoinFailed((short)f.Code, f.Message));
+        _client.CreatedRoom += () => Dispatch(static l => l.RoomCreated());
+        _client.CreateRoomFailed += f => Dispatch(l => l.RoomCreateFailed((short)f.Code, f.Message));
+        _client.JoinedRoom += () => Dispatch(static l => l.RoomJoined());
+        _client.JoinRoomFailed += f => Dispatch(l => l.RoomJoinFailed((short)f.Code, f.Message));
+        _client.LeftRoom += () =>
+        {
+            ForgetRoomObjects();
+            Dispatch(static l => l.RoomLeft());
+        };
+        _client.PlayerEntered += p => Dispatch(l => l.PlayerEntered(RoomServicePlayer.Of(p)));
+        _client.PlayerLeft += p => Dispatch(l => l.PlayerLeft(RoomServicePlayer.Of(p)));
+        _client.PlayerPropertiesChanged += (p, changed) => Dispatch(l => l.PlayerPropertiesChanged(RoomServicePlayer.Of(p), new SetValues(changed)));
+        _client.RoomPropertiesChanged += changed => Dispatch(l => l.RoomPropertiesChanged(new SetValues(changed)));
+        _client.HostSwitched += p => Dispatch(l => l.HostSwitched(RoomServicePlayer.Of(p)));
+        _client.EventReceived += e => Dispatch(l => l.EventReceived(e.Code, e.Content, e.SenderActorNumber));
+        _client.ObjectCreated += view => Guard("a created object", () => OnObjectCreated(view));
+        _client.ObjectRemoved += view => Guard("a removed object", () => OnObjectRemoved(view));
+        _client.SceneChangeRequested += scene => Guard("a scene change", () => OnSceneChangeRequested(scene));
+        _client.Disconnected += d =>
+        {
+            ForgetRoomObjects();
+            Dispatch(l => l.Disconnected(d.Cause.ToString()));
+        };
+    }
+
+    /// <summary>Calls every listener registered when the report arrived, in registration order. What one listener throws is
+    /// logged as an engine error and does not keep the report from the others, nor the client from its next report.</summary>
+    private void Dispatch(Action<IMultiplayerListener> report)
+    {
+        foreach (var listener in _listeners)
+        {
+            try
+            {
+                report(listener);
+            }
+            catch (Exception e)
+            {
+                ReportFault($"room-service report to {listener.GetType().Name}", e);
+            }
+        }
+    }
+
+    private void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportFault($"room-service handling of {what}", e);
+        }
+    }
+
+    private void ReportFault(string what, Exception e) =>
+        _runtime.Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    private static Rooms.LobbyDescriptor ToRooms(LobbyDescriptor? lobby) =>
+        lobby is null ? Rooms.LobbyDescriptor.Default : new Rooms.LobbyDescriptor(lobby.Name, (Rooms.LobbyKind)lobby.Kind);
+
+    private static Dictionary<string, object?>? ToRooms(IReadOnlyDictionary<string, object>? table) =>
+        table?.ToDictionary(kv => kv.Key, kv => (object?)kv.Value, StringComparer.Ordinal);
+}

@@ -1,0 +1,74 @@
+using QuotaRun.Rooms;
+using QuotaRun.Rooms.Protocol;
+
+namespace QuotaRun.Server.Core;
+
+internal sealed partial class ServerCore
+{
+    private readonly Dictionary<LobbyDescriptor, HashSet<Session>> _lobbyMembers = new();
+
+    private void JoinLobby(Session s, LobbyDescriptor lobby)
+    {
+        if (s.Room is not null)
+        {
+            Refuse(s, "joined a lobby while in a room");
+            return;
+        }
+        LeaveLobbySubscription(s);
+        s.Lobby = lobby;
+        if (!_lobbyMembers.TryGetValue(lobby, out var members)) _lobbyMembers[lobby] = members = new HashSet<Session>();
+        members.Add(s);
+        SmallMessages.Lobby(_out, MessageKind.LobbyJoined, lobby);
+        Send(s);
+        var entries = directory.InLobby(lobby).Where(room => room.IsVisible).Select(room => room.ToListEntry(removed: false)).ToList();
+        SendRoomList(s, entries);
+    }
+
+    private void LeaveLobby(Session s)
+    {
+        if (s.Lobby is null)
+        {
+            Refuse(s, "left a lobby it is not in");
+            return;
+        }
+        LeaveLobbySubscription(s);
+        SmallMessages.Empty(_out, MessageKind.LobbyLeft);
+        Send(s);
+    }
+
+    private void LeaveLobbySubscription(Session s)
+    {
+        if (s.Lobby is { } lobby && _lobbyMembers.TryGetValue(lobby, out var members))
+        {
+            members.Remove(s);
+            if (members.Count == 0) _lobbyMembers.Remove(lobby);
+        }
+        s.Lobby = null;
+    }
+
+    private void FlushRoomLists()
+    {
+        foreach (var (lobby, entries) in directory.TakeListChanges())
+        {
+            if (!_lobbyMembers.TryGetValue(lobby, out var members)) continue;
+            foreach (var member in members) SendRoomList(member, entries);
+        }
+    }
+
+    /// <summary>Sends a room list in as many messages as it takes to keep each one small.</summary>
+    private void SendRoomList(Session s, List<RoomListEntry> entries)
+    {
+        const int entriesPerMessage = 64;
+        if (entries.Count == 0)
+        {
+            RoomListEntry.WriteList(_out, entries);
+            Send(s);
+            return;
+        }
+        for (int start = 0; start < entries.Count; start += entriesPerMessage)
+        {
+            RoomListEntry.WriteList(_out, entries.GetRange(start, Math.Min(entriesPerMessage, entries.Count - start)));
+            Send(s);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using QuotaRun.Rooms.Protocol;
+using QuotaRun.Server.Directory;
+
+namespace QuotaRun.Server.Core;
+
+internal sealed partial class ServerCore
+{
+    private const int MotionRecordsPerPacket = 32;
+
+    private readonly HashSet<RoomRecord> _motionRooms = new();
+    private readonly List<MotionRecord> _motionScratch = new();
+
+    private void Instantiate(Session s, ObjectRecord record)
+    {
+        if (s.Room is not { } room || s.Actor is not { } actor)
+        {
+            Refuse(s, "created an object outside a room");
+            return;
+        }
+        string? problem =
+            record.Owner != actor.Number ? $"created view {record.ViewId} for actor {record.Owner}"
+            : ObjectRecord.RangeOwner(record.ViewId) != actor.Number || record.ViewId % ObjectRecord.ViewIdsPerActor == 0
+                ? $"created view {record.ViewId} outside its id range"
+            : room.Objects.ContainsKey(record.ViewId) ? $"created view {record.ViewId}, which exists"
+            : room.Objects.Count >= settings.MaxObjectsPerRoom ? $"created an object beyond the room's {settings.MaxObjectsPerRoom}"
+            : !PoseCodec.IsFinite(record.Position) || !PoseCodec.IsFinite(record.Rotation) ? $"created view {record.ViewId} at a non-finite pose"
+            : null;
+        if (problem is not null)
+        {
+            Refuse(s, problem);
+            if (!room.Objects.ContainsKey(record.ViewId))
+            {
+                SmallMessages.Int(_out, MessageKind.ObjectRemoved, record.ViewId);
+                Send(s); // the creator already holds its local copy: take it back
+            }
+            return;
+        }
+        room.Objects.Add(record.ViewId, new ServerObject(record));
+        SmallMessages.Object(_out, MessageKind.ObjectCreated, record);
+        Broadcast(room, except: s);
+    }
+
+    private void Destroy(Session s, int viewId)
+    {
+        if (s.Room is not { } room || s.Actor is not { } actor)
+        {
+            Refuse(s, "destroyed an object outside a room");
+            return;
+        }
+        if (!room.Objects.TryGetValue(viewId, out var obj) || obj.Spawn.Owner != actor.Number)
+        {
+            Refuse(s, $"destroyed view {viewId}, which it does not own");
+            return;
+        }
+        room.Objects.Remove(viewId);
+        SmallMessages.Int(_out, MessageKind.ObjectRemoved, viewId);
+        Broadcast(room, except: s);
+    }
+
+    private void Motion(Session s, MotionRecord[] records)
+    {
+        if (s.Room is not { } room || s.Actor is not { } actor)
+        {
+            Refuse(s, "sent motion outside a room");
+            return;
+        }
+        if (!s.Motion.TryTake())
+        {
+            Refuse(s, $"sent motion over the rate of {settings.MaxMotionMessagesPerSecond}/s");
+            return;
+        }
+        foreach (var record in records)
+        {
+            if (!room.Objects.TryGetValue(record.ViewId, out var obj) || obj.Spawn.Owner != actor.Number)
+            {
+                Refuse(s, $"moved view {record.ViewId}, which it does not own");
+                continue;
+            }
+            if (!record.IsFinite)
+            {
+                Refuse(s, $"moved view {record.ViewId} to a non-finite pose");
+                continue;
+            }
+            obj.LastMotion = record;
+            obj.MotionPending = true;
+            _motionRooms.Add(room);
+        }
+    }
+
+    /// <summary>Sends each room's new motion samples as one packet per client (more only when a tick holds over 32 samples).</summary>
+    private void FlushMotion()
+    {
+        foreach (var room in _motionRooms)
+        {
+            _motionScratch.Clear();
+            foreach (var obj in room.Objects.Values)
+            {
+                if (!obj.MotionPending) continue;
+                obj.MotionPending = false;
+                _motionScratch.Add(obj.LastMotion!.Value);
+            }
+            var samples = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_motionScratch);
+            for (int start = 0; start < samples.Length; start += MotionRecordsPerPacket)
+            {
+                MotionRecord.WriteBatch(_out, MessageKind.MotionBatch, samples.Slice(start, Math.Min(MotionRecordsPerPacket, samples.Length - start)));
+                stats.AddMotionPackets(Broadcast(room, except: null, reliable: false));
+            }
+        }
+        _motionRooms.Clear();
+    }
+}

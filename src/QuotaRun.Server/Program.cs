@@ -1,0 +1,3 @@
+using QuotaRun.Server;
+
+return await ServerProgram.RunAsync(args);

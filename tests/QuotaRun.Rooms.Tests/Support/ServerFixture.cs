@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using QuotaRun.Rooms;
+using QuotaRun.Server;
+
+namespace QuotaRun.Rooms.Tests.Support;
+
+/// <summary>A real server on 127.0.0.1 with a free port, and clients stepped by hand until a condition holds.</summary>
+public sealed class ServerFixture : IDisposable
+{
+    public static readonly LobbyDescriptor MainLobby = new("MainLobby", LobbyKind.SqlFilter);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly List<RoomClient> _clients = new();
+
+    public ServerFixture(Func<ServerSettings, ServerSettings>? adjust = null, TimeProvider? time = null)
+    {
+        var settings = new ServerSettings { Port = 0, TickRate = 60 };
+        Server = new RoomServer(adjust?.Invoke(settings) ?? settings, line => Log.Enqueue(line), time: time);
+        Server.Start();
+    }
+
+    public RoomServer Server { get; }
+
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    public ClientSettings ClientSettings(Action<ClientSettings>? adjust = null)
+    {
+        var settings = new ClientSettings { Port = Server.Port, DisconnectTimeoutMs = 3000 };
+        adjust?.Invoke(settings);
+        return settings;
+    }
+
+    /// <summary>A client that has connected and is ready.</summary>
+    public RoomClient Connect(Action<ClientSettings>? adjust = null)
+    {
+        var client = NewClient(adjust);
+        Assert.True(client.Connect());
+        Until(() => client.IsConnectedAndReady);
+        return client;
+    }
+
+    public RoomClient NewClient(Action<ClientSettings>? adjust = null)
+    {
+        var client = new RoomClient(ClientSettings(adjust));
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>A client in a new room of <see cref="MainLobby"/> with the game's options.</summary>
+    public RoomClient CreateRoom(string name, byte maxPlayers = 4, Action<ClientSettings>? adjust = null, RoomOptions? options = null)
+    {
+        var client = Connect(adjust);
+        Assert.True(client.CreateRoom(name, options ?? GameOptions(maxPlayers), MainLobby));
+        Until(() => client.InRoom);
+        return client;
+    }
+
+    /// <summary>A client that joined the room <paramref name="name"/>, once every client in the room has seen it enter.</summary>
+    public RoomClient JoinRoom(string name, params RoomClient[] already)
+    {
+        var client = Connect();
+        Assert.True(client.JoinRoom(name));
+        Until(() => client.InRoom && already.All(c => c.CurrentRoom!.GetPlayer(client.LocalActorNumber) is not null));
+        return client;
+    }
+
+    public static RoomOptions GameOptions(byte maxPlayers) => new()
+    {
+        MaxPlayers = maxPlayers,
+        Properties = new Dictionary<string, object?> { ["C0"] = 0, ["C1"] = 0 },
+        LobbyProperties = ["C0", "C1"],
+        BroadcastPropertiesToAll = true,
+        PublishUserIds = true,
+    };
+
+    /// <summary>Services every client until <paramref name="condition"/> holds; fails the test after a bounded wait.</summary>
+    public void Until(Func<bool> condition, string? what = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience) Assert.Fail($"timed out waiting for {what ?? "the condition"}");
+            ServiceAll();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services every client for a while, for checks that something does not happen (paired with a later marker).</summary>
+    public void Pump(TimeSpan span)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span)
+        {
+            ServiceAll();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void ServiceAll()
+    {
+        foreach (var c in _clients) c.Service();
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Dispose();
+        Server.Dispose();
+    }
+}
+
+/// <summary>The system clock plus an offset a test moves forward, so timeouts pass without waiting for them.</summary>
+public sealed class JumpableTime : TimeProvider
+{
+    private long _offset;
+
+    public void Jump(TimeSpan span) => Interlocked.Add(ref _offset, (long)(span.TotalSeconds * TimestampFrequency));
+
+    public override long GetTimestamp() => System.GetTimestamp() + Interlocked.Read(ref _offset);
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + TimeSpan.FromSeconds(Interlocked.Read(ref _offset) / (double)TimestampFrequency);
+}
