@@ -56,10 +56,23 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec2 fogRange;
         out vec4 finalColor;
 
+        // Patterns fade to their average where they get finer than a pixel, so distant floors do not shimmer.
+        float fadeFine(float mask, float average, float width) {
+            return mix(mask, average, clamp(width * 1.6 - 0.3, 0.0, 1.0));
+        }
+
         float band(float v, float duty) {
             float f = fract(v);
             float w = clamp(fwidth(v), 0.0001, 0.5);
-            return smoothstep(duty - w, duty + w, f) * (1.0 - smoothstep(1.0 - w, 1.0, f));
+            float m = smoothstep(duty - w, duty + w, f) * (1.0 - smoothstep(1.0 - w, 1.0, f));
+            return fadeFine(m, 1.0 - duty, fwidth(v));
+        }
+
+        // A box-filtered checkerboard: exact coverage of each pixel's footprint.
+        float checker(vec2 p) {
+            vec2 w = fwidth(p) + 0.0001;
+            vec2 i = 2.0 * (abs(fract((p - 0.5 * w) * 0.5) - 0.5) - abs(fract((p + 0.5 * w) * 0.5) - 0.5)) / w;
+            return 0.5 - 0.5 * i.x * i.y;
         }
 
         float patternMask() {
@@ -67,15 +80,13 @@ public sealed unsafe class LitShader : IDisposable
             vec3 an = abs(fragObjectNormal);
             vec2 uv = (an.x > an.y && an.x > an.z) ? p.zy : ((an.y > an.z) ? p.xz : p.xy);
             if (pattern == 1) return band((p.x + p.y + p.z) * 1.2, 0.5);
-            if (pattern == 2) {
-                vec2 c = floor(uv * 0.999 + 0.0005);
-                return mod(c.x + c.y, 2.0);
-            }
+            if (pattern == 2) return checker(uv * 0.999 + 0.0005);
             if (pattern == 3) {
                 vec2 g = fract(uv * 1.6) - 0.5;
                 float d = length(g);
                 float w = fwidth(d) + 0.001;
-                return 1.0 - smoothstep(0.26 - w, 0.26 + w, d);
+                float m = 1.0 - smoothstep(0.26 - w, 0.26 + w, d);
+                return fadeFine(m, 0.21, length(fwidth(uv * 1.6)));
             }
             if (pattern == 4) return band(p.z * 0.9 - abs(p.x) * 0.7, 0.55);
             return 0.0;
