@@ -189,6 +189,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        if (_audio != null) Console.WriteLine($"sound: the device played {_audio.StartedVoices} clips");
         _audio?.StopAll();
         _audioOutput?.Dispose();
         _ui?.Dispose();

@@ -75,6 +75,7 @@ public class AudioMirrorTests
         jump.Play();
         Frame(host, mirror);
         Assert.Equal(2, output.Started.Count);
+        Assert.Equal(2, mirror.StartedVoices);
         Assert.True(output.Started[0].Stopped);
 
         host.RunSeconds(0.5f);

@@ -87,16 +87,19 @@ public class WindowSmokeTests
     [Fact]
     public void The_game_plays_its_sounds_through_a_real_device()
     {
-        // A silent ALSA device: the device opens, every clip is synthesised, loaded and played.
+        // A silent ALSA device: the device opens, every clip is synthesised and loaded, and the menu
+        // scene streams its music while its runners play their jump sounds.
         string home = ProgramRun.TempFolder("home");
         try
         {
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-            var result = ProgramRun.Run(new[] { "--scene", "Level1", "--seconds", "3" }, window: true,
+            var result = ProgramRun.Run(new[] { "--scene", "Main", "--seconds", "4" }, window: true,
                 new Dictionary<string, string?> { ["QUOTARUN_CONTENT"] = ProgramRun.ShowcaseContent, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["HOME"] = home }, Timeout);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
             Assert.DoesNotContain("error:", result.Output);
             Assert.Contains($"sound: {new ContentLibrary(ProgramRun.ShowcaseContent).AudioClips.Count} clips on the device", result.Output);
+            var played = System.Text.RegularExpressions.Regex.Match(result.Output, @"sound: the device played (\d+) clips");
+            Assert.True(played.Success && int.Parse(played.Groups[1].Value) >= 2, result.Output);
         }
         finally
         {

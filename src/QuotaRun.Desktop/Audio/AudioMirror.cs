@@ -50,6 +50,9 @@ public sealed class AudioMirror
 
     public int PlayingVoices => _tracks.Values.Count(t => t.Voice != null);
 
+    /// <summary>Clips the device has started so far (music and sounds).</summary>
+    public int StartedVoices { get; private set; }
+
     public void Sync(IReadOnlyList<AudioSource> sources, Vector3? listener)
     {
         foreach (var t in _tracks.Values) t.Seen = false;
@@ -64,6 +67,7 @@ public sealed class AudioMirror
                 track.Voice?.Stop();
                 bool music = _music.Contains(clip!.Name);
                 track.Voice = _output.Start(clip.Name, source.loop, music ? source.Position : 0f);
+                if (track.Voice != null) StartedVoices++;
             }
             else if (!source.IsPlaying && track.Voice != null)
             {

@@ -106,10 +106,10 @@ public sealed unsafe class LitShader : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
             float shininess = mix(10.0, 80.0, gloss);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl);
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.28;
 
-            vec3 color = base * (ambient + sunColor * wrap * 0.75) + sunColor * spec * 0.55 + rim * skyAmbient;
+            vec3 color = base * (ambient + sunColor * wrap * 0.75) + sunColor * specular * 0.55 + rim * skyAmbient;
             float d = length(viewPos - fragWorld);
             float fog = clamp((d - fogRange.x) / max(1.0, fogRange.y - fogRange.x), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));

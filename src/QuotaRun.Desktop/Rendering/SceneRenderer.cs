@@ -45,9 +45,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var env = runtime.ActiveScene.Environment;
         var camera = runtime.MainCamera;
-        var spec = view ?? (camera != null ? ViewSpec.FromCamera(camera) : (ViewSpec?)null);
-        if (sky) _sky.Draw(env, spec, width, height);
-        if (spec is not { } v) return;
+        var sight = view ?? (camera != null ? ViewSpec.FromCamera(camera) : (ViewSpec?)null);
+        if (sky) _sky.Draw(env, sight, width, height);
+        if (sight is not { } v) return;
 
         float aspect = width / MathF.Max(1f, height);
         var cam = new Camera3D(
