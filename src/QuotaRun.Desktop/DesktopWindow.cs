@@ -68,22 +68,14 @@ public sealed class DesktopWindow : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(_options.BenchFps || _options.ScreenshotFolder != null ? 0 : 120);
 
-        if (_options.ScreenshotFolder == null && !_options.BenchFps)
+        bool wantsSound = _options.ScreenshotFolder == null && !_options.BenchFps;
+        if (wantsSound)
         {
             InitAudioDevice();
             _audioDevice = IsAudioDeviceReady();
         }
-        if (_audioDevice)
-        {
-            var clips = ClipSynthesis.All(_session.Runtime.Content);
-            _audioOutput = new RaylibAudioOutput(clips);
-            _audio = new AudioMirror(_audioOutput, clips.Where(c => c.Value.Music).Select(c => c.Key).ToHashSet());
-            Console.WriteLine($"sound: {clips.Count} clips on the device");
-        }
-        else if (_options.ScreenshotFolder == null && !_options.BenchFps)
-        {
-            Console.WriteLine("sound: no device, the game runs silent");
-        }
+        // The clips are written while the pictures are made.
+        var synthesis = _audioDevice ? Task.Run(() => ClipSynthesis.All(_session.Runtime.Content)) : null;
 
         _renderer = new SceneRenderer();
         if (_options.AntiAliasing == AntiAliasing.Fxaa) _smoothing = new EdgeSmoothing();
@@ -96,6 +88,18 @@ public sealed class DesktopWindow : IDisposable
         UnloadImage(icon);
         _ui = new UiRenderer(_font, _sprites);
         UpdateScreenSize();
+
+        if (synthesis != null)
+        {
+            var clips = synthesis.GetAwaiter().GetResult();
+            _audioOutput = new RaylibAudioOutput(clips);
+            _audio = new AudioMirror(_audioOutput, clips.Where(c => c.Value.Music).Select(c => c.Key).ToHashSet());
+            Console.WriteLine($"sound: {clips.Count} clips on the device");
+        }
+        else if (wantsSound)
+        {
+            Console.WriteLine("sound: no device, the game runs silent");
+        }
     }
 
     private void UpdateScreenSize() => _session.Runtime.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());

@@ -1,4 +1,5 @@
 using QuotaRun.Desktop.Rendering;
+using QuotaRun.Engine;
 
 namespace QuotaRun.Desktop.Tests;
 
@@ -90,5 +91,30 @@ public class RunnerPoseTests
         // Head toward -z (behind), body lifted off the floor by about its half thickness.
         Assert.True(down.Z < -1.5f);
         Assert.InRange(down.Y, -0.7f, -0.4f);
+    }
+
+    [Fact]
+    public void Animator_parameters_become_signals_and_an_idle_trigger_ends_a_fall_or_jump()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Content = ContentLibrary.Empty.AddScene("S", """{ "objects": [ { "name": "R", "components": [ { "type": "Animator" } ] } ] }"""),
+        });
+        host.Load("S");
+        var animator = host.Get<Animator>("R");
+        animator.SetBool("isRunning", true);
+        animator.SetTrigger("isFalling");
+        host.RunSeconds(0.5f);
+        var s = SceneRenderer.Signals(animator);
+        Assert.True(s.Enabled && s.IsRunning && !s.IsFalling);
+        Assert.InRange(s.SinceFall, 0.45f, 0.55f);
+        Assert.True(float.IsPositiveInfinity(s.SinceJump));
+
+        animator.SetTrigger("isIdle");
+        host.Step();
+        Assert.True(float.IsPositiveInfinity(SceneRenderer.Signals(animator).SinceFall));
+
+        animator.Enabled = false;
+        Assert.False(SceneRenderer.Signals(animator).Enabled);
     }
 }
