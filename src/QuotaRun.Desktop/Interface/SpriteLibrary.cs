@@ -126,13 +126,18 @@ public sealed unsafe class SpriteLibrary : IDisposable
                 new Vector2(x, SceneHeight), new Vector2(x + 28, SceneHeight),
                 new Vector2(x + SceneHeight, 0), new Vector2(x + SceneHeight + 28, 0),
             }, 4, new Color(255, 255, 255, 28));
-        DrawCircleV(new Vector2(SceneWidth / 2f, SceneHeight / 2f - 30), 80, new Color(255, 255, 255, 60));
-        var q = _font.Measure("?", 130);
-        _font.Draw("?", new Vector2(SceneWidth / 2f - q.X / 2, SceneHeight / 2f - 30 - q.Y / 2), 130, new Color(255, 255, 255, 235));
+        var center = new Vector2(SceneWidth / 2f, SceneHeight / 2f - 50);
+        DrawCircleV(center, 70, new Color(255, 255, 255, 60));
+        var q = _font.Measure("?", 110);
+        _font.Draw("?", center - q / 2, 110, new Color(255, 255, 255, 235));
         string label = SpacedName(scene);
-        var m = _font.Measure(label, 46);
-        _font.Draw(label, new Vector2(SceneWidth / 2f - m.X / 2 + 2, SceneHeight - 92 + 3), 46, new Color(30, 20, 80, 120));
-        _font.Draw(label, new Vector2(SceneWidth / 2f - m.X / 2, SceneHeight - 92), 46, new Color(255, 255, 255, 255));
+        float size = 72;
+        var m = _font.Measure(label, size);
+        if (m.X > SceneWidth - 40) size *= (SceneWidth - 40) / m.X;
+        m = _font.Measure(label, size);
+        var at = new Vector2(SceneWidth / 2f - m.X / 2, SceneHeight - 80 - m.Y / 2);
+        _font.Draw(label, at + new Vector2(3, 4), size, new Color(30, 20, 80, 120));
+        _font.Draw(label, at, size, new Color(255, 255, 255, 255));
     }
 
     /// <summary>"Level3" reads "Level 3" on a card.</summary>
