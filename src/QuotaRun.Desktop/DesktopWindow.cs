@@ -122,7 +122,8 @@ public sealed class DesktopWindow : IDisposable
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
         ClearBackground(new Color(30, 24, 60, 255));
-        if (_smoothing != null)
+        // Smoothing is for the 3D view; an interface-only scene goes straight to the screen.
+        if (_smoothing != null && runtime.MainCamera != null)
         {
             _smoothing.Begin(w, h);
             ClearBackground(new Color(30, 24, 60, 255));

@@ -17,6 +17,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         public required Sound Original;
         public required Sound[] Aliases;
+        /// <summary>The voice each alias plays for; a voice whose alias was taken over leaves it alone.</summary>
+        public required SoundVoice?[] Owners;
         public int Next;
     }
 
@@ -46,7 +48,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             var aliases = new Sound[VoicesPerSound];
             aliases[0] = sound;
             for (int i = 1; i < VoicesPerSound; i++) aliases[i] = LoadSoundAlias(sound);
-            _sounds[name] = new SoundClip { Original = sound, Aliases = aliases };
+            _sounds[name] = new SoundClip { Original = sound, Aliases = aliases, Owners = new SoundVoice?[VoicesPerSound] };
         }
     }
 
@@ -54,11 +56,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (_sounds.TryGetValue(clip, out var s))
         {
-            var alias = s.Aliases[s.Next];
+            int slot = s.Next;
             s.Next = (s.Next + 1) % s.Aliases.Length;
+            var alias = s.Aliases[slot];
             StopSound(alias);
             PlaySound(alias);
-            return new SoundVoice(alias, loop);
+            var voice = new SoundVoice(s, slot, loop);
+            s.Owners[slot] = voice;
+            return voice;
         }
         if (_music.TryGetValue(clip, out var m))
         {
@@ -75,37 +80,46 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             stream.Looping = loop;
             PlayMusicStream(stream);
             if (fromSeconds > 0.05f) SeekMusicStream(stream, fromSeconds);
-            int slot = index;
-            return new MusicVoice(stream, loop, () => m.Streams[slot] = (m.Streams[slot].Music, false));
+            int taken = index;
+            return new MusicVoice(stream, loop, () => m.Streams[taken] = (m.Streams[taken].Music, false));
         }
         return null;
     }
 
     private sealed class SoundVoice : IVoice
     {
-        private readonly Sound _sound;
+        private readonly SoundClip _clip;
+        private readonly int _slot;
         private bool _loop;
         private bool _stopped;
 
-        public SoundVoice(Sound sound, bool loop)
+        public SoundVoice(SoundClip clip, int slot, bool loop)
         {
-            _sound = sound;
+            _clip = clip;
+            _slot = slot;
             _loop = loop;
         }
 
+        private bool Owns => !_stopped && _clip.Owners[_slot] == this;
+        private Sound Sound => _clip.Aliases[_slot];
+
         public bool Loop { set => _loop = value; }
-        public void SetVolume(float volume) => SetSoundVolume(_sound, volume);
+
+        public void SetVolume(float volume)
+        {
+            if (Owns) SetSoundVolume(Sound, volume);
+        }
 
         public void Stop()
         {
-            if (_stopped) return;
+            if (!Owns) return;
             _stopped = true;
-            StopSound(_sound);
+            StopSound(Sound);
         }
 
         public void Update()
         {
-            if (_loop && !_stopped && !IsSoundPlaying(_sound)) PlaySound(_sound);
+            if (_loop && Owns && !IsSoundPlaying(Sound)) PlaySound(Sound);
         }
     }
 
