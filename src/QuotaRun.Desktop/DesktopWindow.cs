@@ -121,6 +121,12 @@ public sealed class DesktopWindow : IDisposable
         var runtime = _session.Runtime;
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
+        if (w <= 0 || h <= 0)
+        {
+            // Minimised: nothing to draw into.
+            EndDrawing();
+            return;
+        }
         ClearBackground(new Color(30, 24, 60, 255));
         // Smoothing is for the 3D view; an interface-only scene goes straight to the screen.
         if (_smoothing != null && runtime.MainCamera != null)
