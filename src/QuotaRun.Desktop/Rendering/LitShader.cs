@@ -153,8 +153,6 @@ public sealed unsafe class LitShader : IDisposable
     public Material Material;
     public Material ShadowMaterial;
 
-    public bool IsValid => Shader.Id != 0 && IsShaderValid(Shader);
-
     /// <summary>Sets the scene-wide light; positions and directions are already mirrored into the renderer's space.</summary>
     public void SetEnvironment(SceneEnvironment env, Vector3 viewPos)
     {

@@ -34,8 +34,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowDisc = GpuMesh.Upload(Shapes.SoftDisc(24));
     }
 
-    public bool IsReady => _shader.IsValid;
-
     /// <summary>Draw calls of the last frame (meshes and shadows).</summary>
     public int DrawCalls { get; private set; }
 
@@ -80,7 +78,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Near things first, so the depth test spares the pixels they hide from shading.
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         _limbs.Clear();
+        _batchLimbs = true;
         foreach (var (r, _) in _opaque) DrawRenderer(r, time, dt);
+        _batchLimbs = false;
         if (_limbs.Count > 0)
         {
             _shader.SetSurface(Rgba.White, Rgba.White, SurfacePattern.Solid, 0.45f, Vector3.One);
@@ -149,6 +149,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float RunnerDetailDistance = 16f, RunnerLimbDistance = 45f;
 
     private Vector3 _eye;
+    /// <summary>Only opaque runners share the limb batch; see-through ones draw their limbs themselves.</summary>
+    private bool _batchLimbs;
 
     private void DrawRunner(MeshRenderer r, Matrix4x4 model, float time, float dt)
     {
@@ -163,7 +165,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawMesh(distance < RunnerDetailDistance ? _runnerBody : _runnerFarBody, _shader.Material, Handedness.ToRaylib(parts.Body * model));
         DrawCalls++;
         if (distance > RunnerLimbDistance) return;
-        if (_limbs.IsFull)
+        if (!_batchLimbs || _limbs.IsFull)
         {
             DrawMesh(_runnerHand, _shader.Material, Handedness.ToRaylib(parts.LeftHand * model));
             DrawMesh(_runnerHand, _shader.Material, Handedness.ToRaylib(parts.RightHand * model));
