@@ -20,10 +20,11 @@ public class RunnerPoseTests
     [InlineData(false, 1.9f, 1f, 1f)]
     [InlineData(false, 2.25f, 0.05f, 0.95f)]
     [InlineData(false, 3.0f, 0f, 0f)]
-    [InlineData(true, 3.0f, 1f, 1f)]
-    [InlineData(true, float.PositiveInfinity, 1f, 1f)]
+    [InlineData(true, 1.0f, 1f, 1f)]
+    [InlineData(true, 3.0f, 0f, 0f)]
+    [InlineData(true, float.PositiveInfinity, 0f, 0f)]
     [InlineData(false, float.PositiveInfinity, 0f, 0f)]
-    public void A_knocked_over_runner_lies_flat_for_about_two_seconds_then_gets_up(bool fallingBool, float since, float min, float max)
+    public void A_knocked_over_runner_lies_flat_for_about_two_seconds_then_gets_up_even_if_the_fall_bool_stays_set(bool fallingBool, float since, float min, float max)
     {
         float lie = RunnerPoser.LieAmount(new RunnerSignals(true, false, fallingBool, Inf, since));
         Assert.InRange(lie, min, max);
@@ -66,6 +67,14 @@ public class RunnerPoseTests
         var right = parts.RightHand.Translation;
         Assert.True(right.Y > RunnerModel.RightShoulder.Y + 0.1f && left.Y > RunnerModel.LeftShoulder.Y + 0.1f);
         Assert.True(right.X > RunnerModel.RightShoulder.X && left.X < RunnerModel.LeftShoulder.X);
+    }
+
+    [Fact]
+    public void The_fall_bool_alone_flails_the_arms_without_lying_down()
+    {
+        var p = new RunnerPoser().Pose(new object(), new RunnerSignals(true, false, true, Inf, Inf), 1f, 1f / 60f, 2);
+        Assert.Equal(0f, p.LieAngle);
+        Assert.True(p.LeftArm < -100f && p.RightArm < -100f);
     }
 
     [Fact]
@@ -116,5 +125,24 @@ public class RunnerPoseTests
 
         animator.Enabled = false;
         Assert.False(SceneRenderer.Signals(animator).Enabled);
+    }
+}
+
+public class PropMotionTests
+{
+    [Fact]
+    public void Shaking_tiles_jitter_and_cannons_kick_back_then_settle()
+    {
+        Assert.True(PropMotion.Matrix(false, float.PositiveInfinity, 1f, 0).IsIdentity);
+        var a = PropMotion.Matrix(true, float.PositiveInfinity, 1.00f, 0).Translation;
+        var b = PropMotion.Matrix(true, float.PositiveInfinity, 1.05f, 0).Translation;
+        Assert.NotEqual(a, b);
+        Assert.True(a.Length() < 0.1f && b.Length() < 0.1f);
+
+        var shot = PropMotion.Matrix(false, 0f, 1f, 0);
+        Assert.True(shot.Translation.Z < -0.2f);
+        Assert.True(shot.M11 > 1.05f);
+        var later = PropMotion.Matrix(false, PropMotion.RecoilTime * 0.9f, 1f, 0);
+        Assert.True(later.Translation.Z > shot.Translation.Z && later.Translation.Z < 0);
     }
 }

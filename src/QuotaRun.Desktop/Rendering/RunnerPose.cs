@@ -30,7 +30,8 @@ public readonly record struct RunnerPose(
 
 /// <summary>
 /// Turns animation parameters into poses: idle breathing, a run cycle with swinging arms and legs,
-/// a jump stretch, and a knock-over that lies flat for about two seconds before getting up.
+/// a jump stretch, flailing arms while falling, and a knock-over that lies flat for about two
+/// seconds before getting up.
 /// Each runner keeps a little state so that it eases between them, and a disabled animator keeps
 /// the last pose.
 /// </summary>
@@ -101,6 +102,20 @@ public sealed class RunnerPoser
         }
 
         float lie = LieAmount(s);
+        if (s.IsFalling && lie <= 0 && !(s.SinceJump < JumpTime))
+        {
+            // Falling without being knocked over: arms up and flailing.
+            float flail = MathF.Sin(time * 14f + seed);
+            pose = pose with
+            {
+                LeftArm = -150f + flail * 25f,
+                RightArm = -150f - flail * 25f,
+                ArmSpread = -35f,
+                LeftLeg = flail * 25f,
+                RightLeg = -flail * 25f,
+                Lean = -8f,
+            };
+        }
         if (lie > 0)
         {
             float kick = MathF.Sin(time * 9f + seed);
@@ -122,12 +137,15 @@ public sealed class RunnerPoser
         return pose;
     }
 
-    /// <summary>How far the runner lies down, 0 (standing) to 1 (flat), from its fall parameters.</summary>
+    /// <summary>
+    /// How far the runner lies down, 0 (standing) to 1 (flat). The knock-over trigger drives it: the
+    /// runner tips over, lies for about two seconds and gets up, whatever the fall bool says later
+    /// (the game may leave that bool set).
+    /// </summary>
     public static float LieAmount(RunnerSignals s)
     {
         float t = s.SinceFall;
-        if (s.IsFalling && !(t < TipTime)) return 1f;
-        if (float.IsInfinity(t) || t < 0) return s.IsFalling ? 1f : 0f;
+        if (float.IsInfinity(t) || t < 0) return 0f;
         if (t < TipTime) return EaseOutBack(t / TipTime);
         if (t < LieTime) return 1f;
         if (t < LieTime + GetUpTime) return 1f - Smooth((t - LieTime) / GetUpTime);

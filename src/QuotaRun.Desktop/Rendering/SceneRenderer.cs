@@ -140,6 +140,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawRunner(r, model, time, dt);
             return;
         }
+        var animator = r.Object.GetComponentInParent<Animator>();
+        if (animator != null && PropMotion.For(animator, time, RuntimeHelpers.GetHashCode(animator)) is { } motion)
+        {
+            // The prop moves in its object's own space, around the object's origin.
+            var t = r.Transform;
+            model = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset) * motion * Handedness.World(t.Position, t.Rotation, t.LossyScale);
+        }
         _shader.SetSurface(r.color, r.color2, r.pattern, r.gloss, patternScale);
         DrawMesh(_meshes[r.mesh], _shader.Material, Handedness.ToRaylib(model));
         DrawCalls++;
