@@ -18,17 +18,20 @@ public sealed class UiRenderer : IDisposable
     private readonly SpriteLibrary _sprites;
     private Vector2 _screen;
     private readonly RoundedMask _rounded = new();
+    private readonly LabelCache _labels;
 
     public UiRenderer(UiFont font, SpriteLibrary sprites)
     {
         _font = font;
         _sprites = sprites;
+        _labels = new LabelCache(font);
     }
 
     public void Draw(Runtime runtime, int width, int height)
     {
         var screen = _screen = new Vector2(width, height);
         float scale = UiLayout.Scale(screen);
+        _labels.NextFrame();
         foreach (var canvas in UiLayout.Canvases(runtime))
             foreach (var rect in UiLayout.DrawOrder(canvas))
                 DrawElement(rect, UiLayout.ScreenRect(rect, screen), scale);
@@ -140,7 +143,7 @@ public sealed class UiRenderer : IDisposable
         float y = box.Center.Y - total / 2f + (lineHeight - size) / 2f;
         var color = C(text.color, alpha);
         float outline = MathF.Max(2f, size * 0.07f);
-        var outlineColor = new Color(20, 16, 50, (int)(220 * alpha * text.color.A / 255f));
+        var outlineColor = new Color(20, 16, 50, (int)(220 * text.color.A / 255f));
         foreach (var line in lines)
         {
             var m = _font.Measure(line, size);
@@ -151,19 +154,15 @@ public sealed class UiRenderer : IDisposable
                 _ => box.Center.X - m.X / 2f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (text.outline)
-            {
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.Tau / 8f;
-                    _font.Draw(line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, outlineColor);
-                }
-                _font.Draw(line, pos + new Vector2(0, outline * 1.2f), size, outlineColor);
-            }
-            _font.Draw(line, pos, size, color);
+            if (text.outline) _labels.Draw(line, size, C(text.color), outlineColor, outline, pos, alpha);
+            else _font.Draw(line, pos, size, color);
             y += lineHeight;
         }
     }
 
-    public void Dispose() => _rounded.Dispose();
+    public void Dispose()
+    {
+        _rounded.Dispose();
+        _labels.Dispose();
+    }
 }
