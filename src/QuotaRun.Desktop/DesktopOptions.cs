@@ -39,6 +39,18 @@ public sealed record DesktopOptions
     /// <summary>How edges are smoothed: multisampling, a post pass (cheaper on software renderers), or not at all.</summary>
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
 
+    /// <summary>Headless only: the autopilot plays a whole match ("offline"), from the main menu to the payout, then the program exits.</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>The kind of match the autopilot plays; "offline" is the only one.</summary>
+    public string? Play { get; init; }
+
+    /// <summary>The course (1, 2 or 3) the autopilot starts the match at; null: the menu's Play button.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Seeds the game's random numbers, so a run can be repeated.</summary>
+    public int? Seed { get; init; }
+
     public static string Usage =>
         """
         usage: QuotaRun.Desktop [options]
@@ -51,6 +63,10 @@ public sealed record DesktopOptions
           --bench-fps [FRAMES]  print the median frames per second of the start scene
           --size WxH            window size (default 1280x720)
           --aa MODE             edge smoothing: fxaa (default), msaa or off
+          --autopilot --play offline [--level 1|2|3]
+                                headless: play a whole offline match from the menu to the payout
+                                as fast as possible, print a line per round and the result, exit
+          --seed N              seed the game's random numbers
           --help                this text
         """;
 
@@ -109,6 +125,23 @@ public sealed record DesktopOptions
                         },
                     };
                     break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--play":
+                    string play = Value();
+                    if (play != "offline") throw new ArgumentException($"--play: '{play}' is not a match the autopilot plays (offline)");
+                    o = o with { Play = play };
+                    break;
+                case "--level":
+                    string level = Value();
+                    if (level is not ("1" or "2" or "3")) throw new ArgumentException($"--level: '{level}' is not one of 1, 2, 3");
+                    o = o with { Level = level[0] - '0' };
+                    break;
+                case "--seed":
+                    string seed = Value();
+                    if (!int.TryParse(seed, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                        throw new ArgumentException($"--seed: '{seed}' is not a whole number");
+                    o = o with { Seed = n };
+                    break;
                 case "--size":
                     string size = Value();
                     var parts = size.Split('x');
@@ -124,6 +157,12 @@ public sealed record DesktopOptions
             throw new ArgumentException("--screenshot and --bench-fps need the window; leave out --headless");
         if (o.ScreenshotFolder != null && o.BenchFps)
             throw new ArgumentException("choose one of --screenshot and --bench-fps");
+        if (o.Autopilot && (!o.Headless || o.Play == null))
+            throw new ArgumentException("the autopilot plays headless: --headless --autopilot --play offline");
+        if (!o.Autopilot && (o.Play != null || o.Level != null))
+            throw new ArgumentException("--play and --level are for the autopilot: add --autopilot");
+        if (o.Autopilot && o.Scene != DefaultScene)
+            throw new ArgumentException("the autopilot starts at the main menu; leave out --scene");
         return o;
     }
 

@@ -49,6 +49,8 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        // Queued analytics reports are written before the program ends.
+        (Runtime.Analytics() as IDisposable)?.Dispose();
         Log.Dispose();
     }
 }

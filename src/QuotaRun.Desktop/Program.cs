@@ -1,4 +1,5 @@
 using QuotaRun.Desktop;
+using QuotaRun.Game;
 
 DesktopOptions options;
 try
@@ -25,7 +26,16 @@ if (!options.Headless && !DesktopWindow.HasDisplay())
 GameSession session;
 try
 {
-    session = new GameStartup(options).Start();
+    session = new GameStartup(options)
+    {
+        Analytics = (runtime, config) => GameAnalytics.For(config, runtime.Log.Write),
+        Configure = (runtime, _) =>
+        {
+            if (options.Seed is { } seed) runtime.Random.Reseed(seed);
+            // The autopilot's report is the run's output; the log still goes to its file.
+            if (options.Autopilot) runtime.Log.EchoToConsole = false;
+        },
+    }.Start();
 }
 catch (Exception e) when (e is StartupException or InvalidDataException or DirectoryNotFoundException or QuotaRun.Engine.ContentException)
 {
@@ -39,6 +49,7 @@ using (session)
     {
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        if (options.Autopilot) return AutopilotRun.Run(session, options, Console.Out, cancel.Token);
         return HeadlessLoop.Run(session, options, cancel.Token);
     }
     using var window = new DesktopWindow(session, options);

@@ -39,6 +39,21 @@ public class DesktopOptionsTests
         Assert.Equal("Level1", bench.Scene);
     }
 
+    [Fact]
+    public void The_autopilot_options_are_read()
+    {
+        var o = DesktopOptions.Parse(new[] { "--headless", "--autopilot", "--play", "offline", "--level", "3", "--seed", "-42" });
+        Assert.True(o.Headless && o.Autopilot);
+        Assert.Equal("offline", o.Play);
+        Assert.Equal(3, o.Level);
+        Assert.Equal(-42, o.Seed);
+
+        var plain = DesktopOptions.Parse(new[] { "--headless", "--autopilot", "--play", "offline" });
+        Assert.Null(plain.Level);
+        Assert.Null(plain.Seed);
+        Assert.Equal(7, DesktopOptions.Parse(new[] { "--seed", "7" }).Seed);
+    }
+
     [Theory]
     [InlineData("--scene")]
     [InlineData("--scene", "--headless")]
@@ -54,6 +69,16 @@ public class DesktopOptionsTests
     [InlineData("--screenshot", "out", "--bench-fps")]
     [InlineData("--aa", "blurry")]
     [InlineData("--autopilott")]
+    [InlineData("--autopilot", "--play", "offline")]
+    [InlineData("--headless", "--autopilot")]
+    [InlineData("--headless", "--autopilot", "--play", "online")]
+    [InlineData("--headless", "--autopilot", "--play", "offline", "--level", "4")]
+    [InlineData("--headless", "--autopilot", "--play", "offline", "--level", "0")]
+    [InlineData("--headless", "--autopilot", "--play", "offline", "--scene", "Level2")]
+    [InlineData("--headless", "--play", "offline")]
+    [InlineData("--headless", "--level", "2")]
+    [InlineData("--seed", "lucky")]
+    [InlineData("--seed", "99999999999")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

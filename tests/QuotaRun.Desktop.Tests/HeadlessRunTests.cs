@@ -23,6 +23,27 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData(null, true)]
+    [InlineData("0", false)]
+    public void The_game_reports_to_analytics_in_its_data_folder_unless_switched_off(string? setting, bool reported)
+    {
+        string data = ProgramRun.TempFolder("analytics");
+        try
+        {
+            var result = ProgramRun.Run(new[] { "--headless", "--fast", "--seconds", "1", "--scene", "MapSelectorOffline" }, window: false,
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["QUOTARUN_ANALYTICS"] = setting, ["DISPLAY"] = null }, Timeout);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            string file = Path.Combine(data, "quotarun", "analytics.jsonl");
+            Assert.Equal(reported, File.Exists(file));
+            if (reported) Assert.Contains("\"game_started\",\"level\":\"Level1\"", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
     [InlineData(1, "NoSuchScene", "'NoSuchScene' is not in the content")]
     [InlineData(2, "../../etc", "is not a scene name")]
     public void A_start_that_cannot_work_says_why(int exitCode, string scene, string message)
