@@ -13,7 +13,7 @@ public sealed class OfflineMatchPilot
 {
     /// <summary>How long the pilot looks at a screen before it presses anything.</summary>
     public const float LookSeconds = 0.5f;
-    /// <summary>A round that has not ended by then is left through the HUD's exit button.</summary>
+    /// <summary>By default a round that has not ended after this long is left through the HUD's exit button.</summary>
     public const float RoundLimitSeconds = 240f;
 
     private readonly Runtime _runtime;
@@ -41,6 +41,9 @@ public sealed class OfflineMatchPilot
     }
 
     public Autopilot Autopilot { get; }
+
+    /// <summary>A round undecided after this many seconds is left through the HUD's exit button (the match then counts as cancelled).</summary>
+    public float RoundLimit { get; init; } = RoundLimitSeconds;
     public bool IsFinished { get; private set; }
     /// <summary>"won", "lost" or "cancelled" once finished.</summary>
     public string? Outcome { get; private set; }
@@ -93,7 +96,7 @@ public sealed class OfflineMatchPilot
 
         if (_runtime.FindFirst<MainUiController>() is { } menu)
         {
-            if (_resultTitle != null) Finish(menu);
+            if (_resultTitle != null) Finish();
             else if (!_played) _played = Press(StartButton(menu));
         }
         else if (_runtime.FindFirst<MapSelectorUiControllerOffline>() is { } selector)
@@ -113,7 +116,7 @@ public sealed class OfflineMatchPilot
         var player = _runtime.FindFirst<PlayerInputController>();
         if (_roundStart == null && player is { canMove: true }) _roundStart = now;
         if (_roundStart != null && _decidedAt == null && (judge.isGameFinished || judge.resultPanel is { Object.ActiveSelf: true })) _decidedAt = now;
-        if (inScene > RoundLimitSeconds && _decidedAt == null) Press(_runtime.FindFirst<GameUiController>()?.exitBtn);
+        if (inScene > RoundLimit && _decidedAt == null) Press(_runtime.FindFirst<GameUiController>()?.exitBtn);
     }
 
     private void Entered(string from, string to)
@@ -128,6 +131,8 @@ public sealed class OfflineMatchPilot
             };
             _round++;
             Rounds.Add((from, verdict));
+            // Back at the menu without a results screen: the match was left.
+            if (verdict == "left") _resultTitle = "";
             float start = _roundStart ?? _sceneStart;
             float seconds = (_decidedAt ?? _runtime.Time.Time) - start;
             string title = _roundTitle.Length > 0 ? $" \"{_roundTitle}\"" : "";
@@ -139,7 +144,7 @@ public sealed class OfflineMatchPilot
         Autopilot.Reset();
     }
 
-    private void Finish(MainUiController menu)
+    private void Finish()
     {
         Outcome = _resultTitle switch
         {

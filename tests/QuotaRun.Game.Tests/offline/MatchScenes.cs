@@ -11,7 +11,10 @@ namespace QuotaRun.Game.Tests;
 /// </summary>
 internal static class MatchScenes
 {
-    public static string Level(string name) => name == "Level3" ? Platform() : Lane();
+    public static string Level(string name) => name == "Level3" ? Platform() : Lane(blocked: false);
+
+    /// <summary>A race lane walled off before its finish, without AI runners: a round that never ends.</summary>
+    public static string BlockedLane() => Lane(blocked: true);
 
     private static string Hud() => """
         { "name": "MainCamera", "tag": "MainCamera", "components": [ { "type": "Camera" } ], "children": [ { "name": "View" } ] },
@@ -25,7 +28,7 @@ internal static class MatchScenes
                 { "name": "Verdict", "components": [ { "type": "UiRect" }, { "type": "Text" } ] } ] } ] } ] }
         """;
 
-    private static string Lane()
+    private static string Lane(bool blocked)
     {
         var sb = new StringBuilder("{ \"objects\": [").Append(Hud()).Append(',');
         sb.Append("""
@@ -35,6 +38,11 @@ internal static class MatchScenes
                 { "type": "EndGameOffline", "resultPanel": "Canvas/Panel", "gameType": "Race", "maxPlayers": 24 } ] },
             { "name": "Player", "template": "PlayerRunner", "position": [0, 0, 0] }
             """);
+        if (blocked)
+        {
+            sb.Append(""", { "name": "Wall", "static": true, "position": [0, 2, 30], "components": [ { "type": "BoxCollider", "size": [10, 4, 1] } ] }""");
+            return sb.Append("] }").ToString();
+        }
         for (int i = 0; i < 23; i++)
         {
             float x = -4f + (i % 8) * (8f / 7f), z = -1.5f - (i / 8) * 1.5f;

@@ -37,4 +37,21 @@ public class OfflineMatchTests
         Assert.Equal(levels.Length + 1, pilot.Lines.Count);
         Assert.Equal("result: won coins: 50", pilot.Lines[^1]);
     }
+
+    [Fact]
+    public void A_round_that_never_ends_is_left_through_the_exit_button_and_the_match_counts_as_cancelled()
+    {
+        var settings = new MemorySettingsStore();
+        using var host = OfflineHost.Create(OfflineHost.ContentWithStandIns().AddScene("Level1", MatchScenes.BlockedLane()), settings, new RecordingAnalytics());
+        host.Load("Main");
+        var pilot = new OfflineMatchPilot(host.Runtime, startLevel: 1) { RoundLimit = 20f }.Attach();
+
+        Assert.True(pilot.RunToEnd(1f / 60f, 120f), string.Join(" | ", pilot.Lines));
+
+        Assert.Equal("cancelled", pilot.Outcome);
+        Assert.Equal(0, pilot.Coins);
+        Assert.Equal(new[] { ("Level1", "left") }, pilot.Rounds);
+        Assert.Equal("result: cancelled coins: 0", pilot.Lines[^1]);
+        Assert.False(settings.HasKey(StoredValues.Status));
+    }
 }
