@@ -6,8 +6,9 @@ namespace QuotaRun.Game;
 /// <summary>
 /// Plays the player's runner the way a player does: it only moves the stick (the joystick's axes)
 /// and presses the jump button. It follows a path over the navigation grid to the finish of a race,
-/// or to the roomiest spot of a last-standing course, and jumps over low obstacles in its way, at
-/// obstacles sweeping toward it, and when it stops making progress. Call <see cref="Update"/> once a
+/// or, on a last-standing course, to a roomy spot on ground that nothing moves and no spinning obstacle
+/// reaches; it jumps over low obstacles in its way, at obstacles closing in on it, and when it stops
+/// making progress. Call <see cref="Update"/> once a
 /// frame before the frame's physics (a frame pump does that).
 /// </summary>
 public sealed class Autopilot
