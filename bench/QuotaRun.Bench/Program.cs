@@ -8,6 +8,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["room-adapter"] = RoomAdapterBench.Run,
     ["nav"] = NavBench.Run,
     ["obstacle-course"] = ObstacleCourseBench.Run,
+    ["level-frame"] = LevelFrameBench.Run,
 };
 
 var wanted = args.Length == 0 ? benchmarks.Keys.ToList() : args.ToList();
