@@ -76,7 +76,7 @@ public static class EngineFrameBench
     public static void Run()
     {
         using var rt = BuildScene();
-        var times = Harness.Measure(() => rt.Frame(1f / 60f), warmup: 600, samples: 3000);
+        var times = Harness.Measure(() => rt.Frame(1f / 60f), warmup: 6000, samples: 3000);
         Harness.Report($"engine frame, 24 capsules ({rt.Physics.BodyCount} bodies)", times);
     }
 }

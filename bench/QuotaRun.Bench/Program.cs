@@ -4,6 +4,7 @@ using QuotaRun.Bench;
 var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine-frame"] = EngineFrameBench.Run,
+    ["desktop-fps"] = DesktopFpsBench.Run,
     ["frontend"] = FrontendBench.Run,
     ["room-adapter"] = RoomAdapterBench.Run,
     ["nav"] = NavBench.Run,

@@ -48,6 +48,8 @@ public sealed record RoomCreation
     /// <summary>Milliseconds an empty room stays open (0: closed at once).</summary>
     public int EmptyRoomTtl { get; init; }
     public bool PublishUserId { get; init; }
+    /// <summary>Names of room properties that only the room host may set.</summary>
+    public IReadOnlyList<string> HostOnlyProperties { get; init; } = Array.Empty<string>();
     public LobbyDescriptor? Lobby { get; init; }
     public IReadOnlyList<string>? ExpectedUsers { get; init; }
 }

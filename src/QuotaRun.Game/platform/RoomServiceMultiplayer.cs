@@ -104,6 +104,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         PlayerTimeToLive = options.PlayerTtl,
         EmptyRoomTimeToLive = options.EmptyRoomTtl,
         PublishUserIds = options.PublishUserId,
+        HostOnlyProperties = options.HostOnlyProperties,
     }, ToRooms(options.Lobby), options.ExpectedUsers);
 
     public void LeaveRoom(bool becomeInactive) => _client.LeaveRoom(becomeInactive);

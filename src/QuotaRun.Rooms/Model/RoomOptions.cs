@@ -30,4 +30,7 @@ public sealed record RoomOptions
 
     /// <summary>Whether every player can see the others' user ids.</summary>
     public bool PublishUserIds { get; init; }
+
+    /// <summary>Names of room properties that only the room host may set; the server refuses a change of them from anyone else.</summary>
+    public IReadOnlyList<string>? HostOnlyProperties { get; init; }
 }

@@ -18,6 +18,7 @@ public sealed record CreateRoomRequest(string Name, LobbyDescriptor Lobby, RoomO
         w.PutInt(Options.EmptyRoomTimeToLive);
         w.PutBool(Options.PublishUserIds);
         ValueCodec.WriteNames(w, ExpectedUsers);
+        ValueCodec.WriteNames(w, Options.HostOnlyProperties ?? []);
     }
 
     public static CreateRoomRequest Read(ref WireReader r, WireLimits limits)
@@ -36,6 +37,8 @@ public sealed record CreateRoomRequest(string Name, LobbyDescriptor Lobby, RoomO
             EmptyRoomTimeToLive = r.GetInt(),
             PublishUserIds = r.GetBool(),
         };
-        return new CreateRoomRequest(name, lobby, options, ValueCodec.ReadNames(ref r, limits));
+        var expectedUsers = ValueCodec.ReadNames(ref r, limits);
+        options = options with { HostOnlyProperties = ValueCodec.ReadNames(ref r, limits) };
+        return new CreateRoomRequest(name, lobby, options, expectedUsers);
     }
 }

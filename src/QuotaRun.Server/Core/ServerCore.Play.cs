@@ -13,6 +13,11 @@ internal sealed partial class ServerCore
             Refuse(s, "set room properties outside a room");
             return;
         }
+        if (room.HostActor != s.Actor?.Number && changes.Keys.FirstOrDefault(room.HostOnlyPropertyNames.Contains) is { } hostOnly)
+        {
+            Refuse(s, $"set the host's room property '{hostOnly}' while actor {room.HostActor} is host");
+            return;
+        }
         if (!TryApply(room.Properties, changes, settings.MaxRoomPropertyBytes, out int bytes))
         {
             Refuse(s, $"room properties would exceed {settings.MaxRoomPropertyBytes} bytes");

@@ -42,6 +42,9 @@ public sealed class RoomRecord(string name, LobbyDescriptor lobby, RoomOptions o
     public bool BroadcastPropertiesToAll { get; } = options.BroadcastPropertiesToAll;
     public bool PublishUserIds { get; } = options.PublishUserIds;
     public IReadOnlyList<string> LobbyPropertyNames { get; } = options.LobbyProperties?.ToArray() ?? [];
+
+    /// <summary>Room properties that only the host may change.</summary>
+    public IReadOnlyList<string> HostOnlyPropertyNames { get; } = options.HostOnlyProperties?.ToArray() ?? [];
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public int PropertyBytes { get; set; }
     public HashSet<string> ExpectedUsers { get; } = new(StringComparer.Ordinal);

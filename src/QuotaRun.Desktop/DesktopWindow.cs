@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Numerics;
+using QuotaRun.Desktop.Audio;
+using QuotaRun.Desktop.Input;
+using QuotaRun.Desktop.Interface;
+using QuotaRun.Desktop.Rendering;
+using QuotaRun.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace QuotaRun.Desktop;
+
+/// <summary>
+/// The game in a window: reads the devices, runs the engine's frame with the real clock, draws the
+/// scene and the interface, and mirrors the audio state on the sound device. It also takes the
+/// screenshots of every scene and measures frames per second.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "QuotaRun";
+
+    private readonly GameSession _session;
+    private readonly DesktopOptions _options;
+    private readonly DeviceInput _input = new();
+    private SceneRenderer? _renderer;
+    private UiFont? _font;
+    private SpriteLibrary? _sprites;
+    private UiRenderer? _ui;
+    private RaylibAudioOutput? _audioOutput;
+    private EdgeSmoothing? _smoothing;
+    private AudioMirror? _audio;
+    private bool _audioDevice;
+
+    public DesktopWindow(GameSession session, DesktopOptions options)
+    {
+        _session = session;
+        _options = options;
+    }
+
+    /// <summary>Whether a window can open here (raylib crashes without a display).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public int Run()
+    {
+        Open();
+        if (_options.ScreenshotFolder != null) return Screenshots(_options.ScreenshotFolder);
+        if (_options.BenchFps) return Bench();
+        var runtime = _session.Runtime;
+        while (!WindowShouldClose())
+        {
+            if (_options.Seconds is { } limit && runtime.Time.ClockSeconds >= limit - 1e-6) break;
+            Frame(MathF.Min(GetFrameTime(), 0.1f));
+        }
+        return 0;
+    }
+
+    private void Open()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (_options.AntiAliasing == AntiAliasing.Msaa ? ConfigFlags.Msaa4xHint : 0);
+        if (!_options.BenchFps) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(_options.Width, _options.Height, Title);
+        SetWindowMinSize(480, 270);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(_options.BenchFps || _options.ScreenshotFolder != null ? 0 : 120);
+
+        bool wantsSound = _options.ScreenshotFolder == null && !_options.BenchFps;
+        if (wantsSound)
+        {
+            InitAudioDevice();
+            _audioDevice = IsAudioDeviceReady();
+        }
+        // The clips are written while the pictures are made.
+        var synthesis = _audioDevice ? Task.Run(() => ClipSynthesis.All(_session.Runtime.Content)) : null;
+
+        _renderer = new SceneRenderer();
+        if (_options.AntiAliasing == AntiAliasing.Fxaa) _smoothing = new EdgeSmoothing();
+        _font = UiFont.Load(FontLocator.Find());
+        Console.WriteLine(_font.File != null ? $"font: {_font.File}" : "font: the built-in one");
+        _sprites = new SpriteLibrary(_session.Runtime.Content, _renderer, _font, _session.OpenForPicture);
+        _sprites.Preload();
+        var icon = _sprites.WindowIcon();
+        SetWindowIcon(icon);
+        UnloadImage(icon);
+        _ui = new UiRenderer(_font, _sprites);
+        UpdateScreenSize();
+
+        if (synthesis != null)
+        {
+            var clips = synthesis.GetAwaiter().GetResult();
+            _audioOutput = new RaylibAudioOutput(clips);
+            _audio = new AudioMirror(_audioOutput, clips.Where(c => c.Value.Music).Select(c => c.Key).ToHashSet());
+            Console.WriteLine($"sound: {clips.Count} clips on the device");
+        }
+        else if (wantsSound)
+        {
+            Console.WriteLine("sound: no device, the game runs silent");
+        }
+    }
+
+    private void UpdateScreenSize() => _session.Runtime.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+
+    /// <summary>One frame: devices, the engine's frame, sound, then drawing.</summary>
+    private void Frame(float dt, string? screenshotPath = null)
+    {
+        var runtime = _session.Runtime;
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        UpdateScreenSize();
+        _input.Poll(runtime);
+        runtime.Frame(dt);
+        _audio?.Sync(runtime.Audio.Sources, runtime.MainCamera?.EyeTransform.Position);
+        Draw(screenshotPath);
+    }
+
+    private void Draw(string? screenshotPath)
+    {
+        var runtime = _session.Runtime;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        BeginDrawing();
+        if (w <= 0 || h <= 0)
+        {
+            // Minimised: nothing to draw into.
+            EndDrawing();
+            return;
+        }
+        ClearBackground(new Color(30, 24, 60, 255));
+        // Smoothing is for the 3D view; an interface-only scene goes straight to the screen.
+        if (_smoothing != null && runtime.MainCamera != null)
+        {
+            _smoothing.Begin(w, h);
+            ClearBackground(new Color(30, 24, 60, 255));
+            _renderer!.Draw(runtime, w, h);
+            _smoothing.End();
+        }
+        else
+        {
+            _renderer!.Draw(runtime, w, h);
+        }
+        _ui!.Draw(runtime, w, h);
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            ExportImage(image, screenshotPath);
+            UnloadImage(image);
+        }
+        EndDrawing();
+    }
+
+    /// <summary>Shows every scene for a while of game time and saves a picture of each.</summary>
+    private int Screenshots(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var runtime = _session.Runtime;
+        var scenes = runtime.Content.SceneNames().Where(DesktopOptions.IsSceneName).ToList();
+        const float dt = 1f / 60f;
+        int frames = Math.Max(1, (int)MathF.Ceiling(_options.ScreenshotSeconds / dt));
+        foreach (var scene in scenes)
+        {
+            try
+            {
+                runtime.LoadSceneNow(scene);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"screenshot: {scene}: {e.Message}");
+                continue;
+            }
+            for (int i = 0; i < frames && !WindowShouldClose(); i++)
+                Frame(dt, i == frames - 1 ? Path.Combine(folder, scene + ".png") : null);
+            Console.WriteLine($"screenshot: {scene}");
+        }
+        return 0;
+    }
+
+    /// <summary>Frames per second of the start scene, as the median over many frames after a warm-up.</summary>
+    private int Bench()
+    {
+        var sw = new Stopwatch();
+        for (int i = 0; i < 90; i++) Frame(1f / 60f);
+        var times = new double[_options.BenchFrames];
+        for (int i = 0; i < times.Length; i++)
+        {
+            sw.Restart();
+            Frame(1f / 60f);
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double median = times[times.Length / 2];
+        double p95 = times[(int)(times.Length * 0.95)];
+        int runners = _session.Runtime.FindAll<MeshRenderer>().Count(r => r.mesh == MeshKind.Runner);
+        Console.WriteLine($"fps {_options.Scene} ({runners} runners, {GetScreenWidth()}x{GetScreenHeight()}, {_options.AntiAliasing.ToString().ToLowerInvariant()}, {_renderer!.DrawCalls} draws): median {1000.0 / median:0.0} fps ({median:0.00} ms/frame), p95 {p95:0.00} ms, n={times.Length}");
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (_audio != null) Console.WriteLine($"sound: the device played {_audio.StartedVoices} clips");
+        _audio?.StopAll();
+        _audioOutput?.Dispose();
+        _ui?.Dispose();
+        _sprites?.Dispose();
+        _smoothing?.Dispose();
+        _font?.Dispose();
+        _renderer?.Dispose();
+        if (_audioDevice) CloseAudioDevice();
+        if (IsWindowReady()) CloseWindow();
+    }
+}

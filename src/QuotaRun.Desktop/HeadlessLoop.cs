@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Desktop;
+
+/// <summary>The game without a window or sound: the same frames, paced in real time or run back to back.</summary>
+public static class HeadlessLoop
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(GameSession session, DesktopOptions options, CancellationToken cancel)
+    {
+        var runtime = session.Runtime;
+        runtime.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
+        var clock = Stopwatch.StartNew();
+        double next = 0;
+        while (!cancel.IsCancellationRequested)
+        {
+            if (options.Seconds is { } limit && runtime.Time.ClockSeconds >= limit - 1e-6) break;
+            runtime.Frame(FrameTime);
+            if (options.Fast) continue;
+            next += FrameTime;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25) next = clock.Elapsed.TotalSeconds;
+        }
+        return 0;
+    }
+}

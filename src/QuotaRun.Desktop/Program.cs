@@ -1,0 +1,46 @@
+using QuotaRun.Desktop;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+if (!options.Headless && !DesktopWindow.HasDisplay())
+{
+    Console.Error.WriteLine("There is no display to open the window on (DISPLAY is not set). Run under xvfb-run, or with --headless.");
+    return 3;
+}
+
+GameSession session;
+try
+{
+    session = new GameStartup(options).Start();
+}
+catch (Exception e) when (e is StartupException or InvalidDataException or DirectoryNotFoundException or QuotaRun.Engine.ContentException)
+{
+    Console.Error.WriteLine("QuotaRun cannot start: " + e.Message);
+    return 1;
+}
+
+using (session)
+{
+    if (options.Headless)
+    {
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        return HeadlessLoop.Run(session, options, cancel.Token);
+    }
+    using var window = new DesktopWindow(session, options);
+    return window.Run();
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game;
+
+/// <summary>
+/// The online map selector shown before each round. The room host advances "currentLevel" and announces
+/// the level; every client shows it, loads its scene in the background and reports when it is ready,
+/// and the level starts once every player in the room is ready or the countdown runs out. A client to
+/// whom no level was announced by then leaves the match with no result.
+/// </summary>
+public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
+{
+    /// <summary>Titles and one-line descriptions of the levels, in level order ("Level1" first).</summary>
+    public static readonly IReadOnlyList<(string Title, string Subtitle)> Levels =
+    [
+        ("Ball Chute", "Dogde the flying balls and race to finish line!"),
+        ("Ball Run", "Survive as long as you can throgth the big ball to reach the finish line."),
+        ("Jump Master", "Jump over spining Beam and avoid falling"),
+    ];
+
+    /// <summary>Seconds the room host waits after set-up before it announces the round.</summary>
+    public const float AnnouncementDelay = 1f;
+
+    /// <summary>The number of rounds in a match; published as "maxLevel".</summary>
+    public int levelsCount = 1;
+    public Routine? timerCoroutine;
+    /// <summary>The countdown in seconds.</summary>
+    public int time = 60;
+    public Text? levelTitle;
+    public Text? levelSubtitle;
+    /// <summary>The announced round; 0 until an announcement arrives.</summary>
+    public int selectedLevel;
+    /// <summary>Map-ready reports received, this client's own included.</summary>
+    public int readyPlayersCount;
+    public SceneLoad? asyncLoad;
+    public bool isMapReady;
+    /// <summary>Shows the countdown, when set.</summary>
+    public Text? timeText;
+
+
+    protected override void Start()
+    {
+        // The other clients reach this scene a frame or two after the host, and an announcement that passes
+        // before a client's map selector listens is lost to it; so the host gives them a moment first.
+        if (Service is { IsHost: true }) Invoke(nameof(resumeNotifyOthers), AnnouncementDelay);
+        showTime();
+        timerCoroutine = StartRoutine(timer());
+    }
+
+    protected override void Update()
+    {
+        if (time <= 0 && timerCoroutine != null) StopRoutine(timerCoroutine);
+    }
+
+    /// <summary>On the room host: publishes the next round ("currentLevel" + 1, "maxLevel", a reset ready count) and announces it.</summary>
+    public void notifyOthers()
+    {
+        var service = Service;
+        // The match-state properties are the host's to write.
+        if (service is not { IsHost: true } || service.CurrentRoom is not { } room) return;
+        int next = (MatchProtocol.RoomInt(room, MatchProtocol.CurrentLevel) ?? 0) + 1;
+        room.SetProperties(new Dictionary<string, object>
+        {
+            [MatchProtocol.MaxLevel] = levelsCount,
+            [MatchProtocol.CurrentLevel] = next,
+            [MatchProtocol.ReadyPlayersCount] = 0,
+        });
+        bool sent = MatchProtocol.Send(service, MatchProtocol.LevelAnnouncement, next);
+        Log("event100SendStatus: " + (sent ? "True" : "False"));
+    }
+
+    public void resumeNotifyOthers()
+    {
+        if (selectedLevel == 0) notifyOthers();
+    }
+
+    public IEnumerator timer()
+    {
+        while (true)
+        {
+            yield return new Wait(1f);
+            time--;
+            showTime();
+            if (time == 1) onTimerFinished();
+            if (time < 0) yield break;
+        }
+    }
+
+    private void showTime()
+    {
+        if (timeText != null) timeText.text = Math.Max(0, time).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void onTimerFinished()
+    {
+        Log("Map Selector Time is Finished " + (asyncLoad?.ToString() ?? ""));
+        if (asyncLoad != null)
+        {
+            asyncLoad.AllowActivation = true;
+            return;
+        }
+        var service = Service;
+        if (service is { InRoom: true }) service.LeaveRoom(true);
+        StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
+        Runtime.LoadScene("GameResult");
+    }
+
+    /// <summary>The match cannot go on: no result, straight to the results screen.</summary>
+    public void cancelMatch()
+    {
+        StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
+        Runtime.LoadScene("GameResult");
+    }
+
+    void IMultiplayerListener.EventReceived(byte code, object? content, int senderActor)
+    {
+        if (code is not (MatchProtocol.LevelAnnouncement or MatchProtocol.MapReady)) return;
+        if (!MatchProtocol.TryReadPayload(content, out int value) || Service is not { } service) return;
+        if (code == MatchProtocol.LevelAnnouncement)
+        {
+            // Only the room host announces rounds.
+            if (MatchProtocol.IsFromHost(service, senderActor)) onLevelAnnounced(value);
+            return;
+        }
+        readyPlayersCount++;
+        // Compared with the players present: from the second round on, the room holds fewer than its capacity.
+        if (asyncLoad != null && service.CurrentRoom is { } room && readyPlayersCount >= room.PlayerCount) asyncLoad.AllowActivation = true;
+    }
+
+    private void onLevelAnnounced(int level)
+    {
+        selectedLevel = level;
+        // The pictures and the level table run from "Level1" at index 0.
+        FindFirst<RandomImage>()?.setImage(selectedLevel - 1);
+        if (selectedLevel >= 1 && selectedLevel <= Levels.Count)
+        {
+            var (title, subtitle) = Levels[selectedLevel - 1];
+            if (levelTitle != null) levelTitle.text = title;
+            if (levelSubtitle != null) levelSubtitle.text = subtitle;
+        }
+        StartRoutine(LoadAsyncScene("Level" + selectedLevel.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    public IEnumerator LoadAsyncScene(string sceneName)
+    {
+        if (!Runtime.Content.HasScene(sceneName))
+        {
+            Log("No level scene " + sceneName);
+            yield break;
+        }
+        asyncLoad = Runtime.LoadSceneInBackground(sceneName);
+        asyncLoad.AllowActivation = false;
+        while (!asyncLoad.IsDone && !asyncLoad.IsCancelled)
+        {
+            if (asyncLoad.Progress >= 0.9f && !isMapReady)
+            {
+                isMapReady = true;
+                MatchProtocol.Send(Service, MatchProtocol.MapReady, 0);
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace QuotaRun.Desktop.Tests;
+
+/// <summary>Runs the real desktop program as a child process, under Xvfb when there is no display.</summary>
+internal static class ProgramRun
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "QuotaRun.Desktop.dll");
+    public static string ShowcaseContent => Path.Combine(AppContext.BaseDirectory, "showcase");
+    public static string GameContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static bool NeedsXvfb => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string?> environment, TimeSpan timeout)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && NeedsXvfb)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = dotnet;
+        }
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+
+        Process process;
+        try
+        {
+            process = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e) when (psi.FileName == "xvfb-run")
+        {
+            throw new InvalidOperationException("The window tests need Xvfb (xvfb-run); .ci/run installs it.", e);
+        }
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"the program ran longer than {timeout.TotalSeconds} s:\n{output.Result}\n{errors.Result}");
+            }
+            process.WaitForExit();
+            return new Result(process.ExitCode, output.Result, errors.Result);
+        }
+    }
+
+    /// <summary>A fresh data folder so runs never touch the player's own settings.</summary>
+    public static string TempFolder(string label)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quotarun-" + label + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

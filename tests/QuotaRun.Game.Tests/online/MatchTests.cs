@@ -1,0 +1,235 @@
+using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game.Tests.Online;
+
+/// <summary>Whole online matches: copies of the game from the main menu's online Play to the results screen's payout.</summary>
+public sealed class MatchTests
+{
+    [Fact]
+    public void Two_players_play_the_default_one_round_match_and_exactly_one_wins()
+    {
+        using var f = new MatchFixture();
+        var (a, b) = (f.Start("a"), f.Start("b"));
+        f.Until(() => a.PlayEnabled && b.PlayEnabled, "both Play buttons");
+        a.Play();
+        f.Until(() => a.Scene == "MatchMaking", "a's waiting room");
+        Assert.Equal("1/2", a.Host.Label("CountText"));
+        b.Play();
+        string title = "", subtitle = "", picture = "";
+        f.Until(() =>
+        {
+            if (b.Scene == "MapSelector")
+                (title, subtitle, picture) = (b.Host.Label("LevelTitle"), b.Host.Label("LevelSubtitle"), b.Host.Get<Image>("Picture").sprite?.Name ?? "");
+            return a.Scene == "Level1" && b.Scene == "Level1" && a.ViewsOfRunners == 2 && b.ViewsOfRunners == 2;
+        }, "both runners in Level1");
+        // The map selector shows the level it loads, and both clients start it as soon as both are ready.
+        Assert.Equal(("Ball Chute", "Dogde the flying balls and race to finish line!", "level1"), (title, subtitle, picture));
+        Assert.InRange(b.SecondsBetween("MapSelector", "Level1"), 0.5f, 3f);
+        var room = a.Multiplayer.CurrentRoom!;
+        Assert.Equal(1, room.Properties["currentLevel"]);
+        Assert.Equal(1, room.Properties["maxLevel"]);
+        Assert.False(room.IsOpen);
+        Assert.False(room.IsVisible);
+        // Each runner stands at the spawn point of its player number.
+        Assert.Equal(-3f, a.Runner!.Transform.Position.X, 1);
+        Assert.Equal(-1f, b.Runner!.Transform.Position.X, 1);
+        Assert.NotNull(a.Runner.GetComponent<PlayerInputController>());
+        Assert.Single(b.Runtime.FindAll<PlayerInputController>());
+
+        f.Run(1.5f);
+        b.Finish();
+        f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "both results screens");
+        Assert.Equal((1, 2), (a.Status, b.Status));
+        Assert.Equal((10, 50), (a.Coins, b.Coins));
+        Assert.Equal("You Loose", a.Host.Label("TitleText"));
+        Assert.Equal("You Win", b.Host.Label("TitleText"));
+        Assert.False(a.Multiplayer.InRoom);
+        Assert.False(b.Multiplayer.InRoom);
+    }
+
+    [Fact]
+    public void Four_players_over_two_rounds_the_quota_sends_two_on_and_the_final_has_one_winner()
+    {
+        using var f = new MatchFixture(new MatchSetup { RoomSize = 4, Rounds = 2 });
+        var (a, b, c, d) = f.InFirstLevel("a", "b", "c", "d") is var p ? (p[0], p[1], p[2], p[3]) : default;
+        Assert.True(a.Multiplayer.IsHost);
+        Assert.Equal("0/2", a.Host.Label("QualifiedText")); // round 1 of 2 in a room of 4: 4 / 2 = 2 go on
+
+        f.Run(1f);
+        c.Finish();
+        f.Until(() => a.Host.Label("QualifiedText") == "1/2" && d.Host.Label("QualifiedText") == "1/2", "the first finish everywhere");
+        Assert.All(new[] { a, b, c, d }, p => Assert.Equal("Level1", p.Scene));
+        d.Finish();
+        f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "the end of round 1");
+        Assert.Equal(["Main", "MatchMaking", "MapSelector", "Level1", "GameResult"], a.Visited);
+        Assert.Equal((1, 1), (a.Status, b.Status));
+        Assert.Equal((10, 10), (a.Coins, b.Coins));
+
+        // The host went out with round 1; the next player still in the room announces round 2.
+        f.Until(() => c.Scene == "Level2" && d.Scene == "Level2" && c.ViewsOfRunners == 2 && d.ViewsOfRunners == 2, "both finalists in Level2");
+        Assert.True(c.Multiplayer.IsHost);
+        Assert.Equal(2, c.Multiplayer.CurrentRoom!.Properties["currentLevel"]);
+        // Two of the room's four are ready, and that is everyone present: no wait for the countdown.
+        Assert.InRange(d.SecondsBetween("MapSelector", "Level2"), 0.5f, 3f);
+        Assert.Equal("0/1", d.Host.Label("QualifiedText")); // the final: one finisher wins
+
+        f.Run(1f);
+        d.Finish();
+        f.Until(() => c.Scene == "GameResult" && d.Scene == "GameResult", "the end of the final");
+        Assert.Equal((1, 2), (c.Status, d.Status));
+        Assert.Equal((10, 50), (c.Coins, d.Coins));
+    }
+
+    [Fact]
+    public void The_host_leaving_the_map_selector_before_it_announces_leaves_the_announcement_to_the_new_host()
+    {
+        using var f = new MatchFixture(new MatchSetup { RoomSize = 4 });
+        var players = new[] { "a", "b", "c", "d" }.Select(f.Start).ToArray();
+        f.Until(() => players.All(p => p.PlayEnabled), "every Play button");
+        foreach (var p in players)
+        {
+            p.Play();
+            f.Until(() => p.Scene is "MatchMaking" or "MapSelector", p.Name + "'s room");
+        }
+        var (a, b, c, d) = (players[0], players[1], players[2], players[3]);
+        f.Until(() => players.All(p => p.Scene == "MapSelector"), "every map selector");
+        Assert.True(a.Multiplayer.IsHost);
+        Assert.Equal(0, b.Host.Find<MapSelectorUiController>()!.selectedLevel);
+        Assert.DoesNotContain(a.Host.LogLines, l => l.StartsWith("event100SendStatus", StringComparison.Ordinal));
+        a.Dispose();
+
+        f.Until(() => new[] { b, c, d }.All(p => p.Scene == "Level1" && p.ViewsOfRunners == 3), "the three runners in Level1");
+        Assert.True(b.Multiplayer.IsHost);
+        Assert.True(b.Logged("Master Changed"));
+        Assert.Equal(1, b.Multiplayer.CurrentRoom!.Properties["currentLevel"]);
+        Assert.Equal(3, b.Multiplayer.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_player_leaving_mid_level_cancels_the_match_for_the_one_left_without_a_result()
+    {
+        using var f = new MatchFixture();
+        var (a, b) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        b.Dispose();
+        f.Until(() => a.Verdict == "Match is Canceled", "the cancel");
+        Assert.True(a.Logged("Some One Left The Room"));
+        Assert.Equal("Level1", a.Scene);
+        f.Until(() => !a.Multiplayer.InRoom, "a's leave");
+        f.Until(() => a.Scene == "Main", "the main menu");
+        Assert.Equal(0, a.Status);
+        Assert.Equal(0, a.Coins);
+    }
+
+    [Fact]
+    public void At_the_clocks_time_out_a_player_still_running_is_out_and_stored_as_lost()
+    {
+        using var f = new MatchFixture(new MatchSetup { ClockTime = 6 });
+        var (a, b) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        f.Until(() => b.Host.Label("TimeText") == "3", "the host's ticks on b");
+        f.Until(() => a.Verdict == "Eliminated" && b.Verdict == "Eliminated", "the time-out");
+        Assert.Equal("0", b.Host.Label("TimeText"));
+        f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "the results");
+        Assert.Equal((1, 1), (a.Status, b.Status));
+        Assert.Equal((10, 10), (a.Coins, b.Coins));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cancel_in_the_waiting_room_takes_the_hosts_room_to_the_menu_but_only_the_player_who_cancels_otherwise(bool hostCancels)
+    {
+        using var f = new MatchFixture(new MatchSetup { RoomSize = 3 });
+        var (a, b) = (f.Start("a"), f.Start("b"));
+        f.Until(() => a.PlayEnabled && b.PlayEnabled, "both Play buttons");
+        a.Play();
+        f.Until(() => a.Scene == "MatchMaking", "a's waiting room");
+        b.Play();
+        f.Until(() => b.Scene == "MatchMaking" && a.Host.Label("CountText") == "2/3", "both in the waiting room");
+
+        int bActor = b.Actor;
+        (hostCancels ? a : b).Host.Click("CancelBtn");
+        if (hostCancels)
+        {
+            f.Until(() => a.Scene == "Main" && b.Scene == "Main" && !a.Multiplayer.InRoom && !b.Multiplayer.InRoom, "both back on the menu, out of the room");
+        }
+        else
+        {
+            f.Until(() => b.Scene == "Main" && !b.Multiplayer.InRoom && a.Host.Label("CountText") == "1/3", "b back on the menu and a's count down");
+            Assert.Equal("MatchMaking", a.Scene);
+            Assert.True(a.Logged("Player Left: " + bActor + "room: True|True|1|0"));
+        }
+        f.Until(() => b.PlayEnabled, "b's Play button back on");
+    }
+
+    public enum Forgery { FinishOfAnothersRunner, EliminationOfAnothersRunner, ClockTickZeroFromAPlayer }
+
+    [Theory]
+    [InlineData(Forgery.FinishOfAnothersRunner)]
+    [InlineData(Forgery.EliminationOfAnothersRunner)]
+    [InlineData(Forgery.ClockTickZeroFromAPlayer)]
+    public void A_forged_report_changes_nothing_and_the_genuine_finish_still_decides(Forgery forgery)
+    {
+        using var f = new MatchFixture();
+        var (host, forger) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        var (code, value) = forgery switch
+        {
+            Forgery.FinishOfAnothersRunner => (MatchProtocol.FinishReport, host.RunnerView),
+            Forgery.EliminationOfAnothersRunner => (MatchProtocol.EliminationReport, host.RunnerView),
+            _ => (MatchProtocol.ClockTick, 0),
+        };
+        Assert.True(forger.Multiplayer.SendEvent(code, new object[] { value }, EventReceivers.All, reliable: true));
+        f.Run(2f);
+        foreach (var player in new[] { host, forger })
+        {
+            Assert.Equal("Level1", player.Scene);
+            Assert.Empty(player.Judge!.qualifiedPlayers);
+            Assert.Empty(player.Judge.eliminatedPayers);
+            Assert.False(player.Judge.isGameFinished);
+            Assert.Null(player.Verdict);
+        }
+
+        host.Finish();
+        f.Until(() => host.Scene == "GameResult" && forger.Scene == "GameResult", "the results");
+        Assert.Equal((2, 1), (host.Status, forger.Status));
+    }
+
+    [Fact]
+    public void In_a_last_standing_round_a_fall_seen_by_every_client_counts_once_and_the_fallen_go_out_as_lost()
+    {
+        using var f = new MatchFixture(new MatchSetup { RoomSize = 4, Rounds = 2, LastStanding = ["Level1"] });
+        var players = f.InFirstLevel("a", "b", "c", "d");
+        var (a, b, c, d) = (players[0], players[1], players[2], players[3]);
+        f.Run(1f);
+        a.Fall();
+        // Every client sees a's runner enter the pit and reports it; each judge counts it once.
+        f.Run(2f);
+        Assert.All(players, p => Assert.Equal([a.RunnerView], p.Judge!.eliminatedPayers));
+        Assert.All(players, p => Assert.Equal("Level1", p.Scene));
+
+        b.Fall();
+        f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "the fallen at the results");
+        Assert.Equal((1, 1), (a.Status, b.Status));
+        Assert.Equal((10, 10), (a.Coins, b.Coins));
+        Assert.Contains("MapSelector", c.Visited);
+        Assert.Contains("MapSelector", d.Visited);
+        Assert.DoesNotContain("GameResult", c.Visited);
+    }
+
+    [Fact]
+    public void Only_the_room_host_can_change_the_rounds_room_properties()
+    {
+        using var f = new MatchFixture();
+        var (host, other) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        Assert.True(other.Multiplayer.CurrentRoom!.SetProperties(new Dictionary<string, object> { ["currentLevel"] = 5, ["maxLevel"] = 9 }));
+        Assert.True(other.Multiplayer.CurrentRoom!.SetProperties(new Dictionary<string, object> { ["note"] = 1 }));
+        f.Until(() => host.Multiplayer.CurrentRoom!.Properties.ContainsKey("note"), "the plain property");
+        foreach (var room in new[] { host.Multiplayer.CurrentRoom!, other.Multiplayer.CurrentRoom! })
+        {
+            Assert.Equal(1, room.Properties["currentLevel"]);
+            Assert.Equal(1, room.Properties["maxLevel"]);
+        }
+        Assert.True(host.Multiplayer.CurrentRoom!.SetProperties(new Dictionary<string, object> { ["maxLevel"] = 2 }));
+        f.Until(() => other.Multiplayer.CurrentRoom!.Properties["maxLevel"] is 2, "the host's change");
+    }
+}

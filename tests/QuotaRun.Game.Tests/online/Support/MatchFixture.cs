@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Numerics;
+using QuotaRun.Engine;
+using QuotaRun.Rooms;
+using QuotaRun.Server;
+
+namespace QuotaRun.Game.Tests.Online.Support;
+
+/// <summary>How a match fixture's levels and map selector are set up.</summary>
+public sealed record MatchSetup
+{
+    /// <summary>The map selector's number of rounds ("maxLevel").</summary>
+    public int Rounds { get; init; } = 1;
+    /// <summary>The map selector's countdown.</summary>
+    public int SelectorTime { get; init; } = 60;
+    /// <summary>The match clock's start.</summary>
+    public int ClockTime { get; init; } = 180;
+    /// <summary>The room size the room managers search and create.</summary>
+    public byte RoomSize { get; init; } = 2;
+    /// <summary>Levels whose judge counts falls into the pit (last standing) instead of finishers.</summary>
+    public IReadOnlyList<string> LastStanding { get; init; } = ["Level3"];
+}
+
+/// <summary>
+/// A real room server on 127.0.0.1 with a free port and whole copies of the game (the real menu, waiting room,
+/// map selector and results screen, over small race and last-standing levels with their online parts), each with
+/// its own stored settings, stepped together a frame at a time until a condition holds.
+/// </summary>
+public sealed class MatchFixture : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly List<Player> _players = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    public MatchFixture(MatchSetup? setup = null)
+    {
+        Setup = setup ?? new MatchSetup();
+        Server = new RoomServer(new ServerSettings { Port = 0, TickRate = 60 });
+        Server.Start();
+    }
+
+    public MatchSetup Setup { get; }
+    public RoomServer Server { get; }
+    public IReadOnlyList<Player> Players => _players;
+
+    /// <summary>The game's content with levels small enough to play by moving runners by hand.</summary>
+    public ContentLibrary Content()
+    {
+        var content = ContentLibrary.Locate();
+        string selector = File.ReadAllText(Path.Combine(content.Root!, "scenes", "MapSelector.json"))
+            .Replace("\"levelsCount\": 1, \"time\": 60", $"\"levelsCount\": {Setup.Rounds}, \"time\": {Setup.SelectorTime}", StringComparison.Ordinal);
+        content.AddScene("MapSelector", selector);
+        foreach (string level in new[] { "Level1", "Level2", "Level3" })
+        {
+            bool lastStanding = Setup.LastStanding.Contains(level);
+            content.AddScene(level, Level(level, lastStanding ? "LastStanding" : "Race", pit: lastStanding));
+        }
+        return content;
+    }
+
+    /// <summary>A level: ground, the finish at z = 30 (the online judge's volume), a pit under the course whose link reports falls,
+    /// four spawn points, the match clock, a HUD and a result panel.</summary>
+    private string Level(string name, string gameType, bool pit) => $$"""
+        { "name": "{{name}}", "objects": [
+          { "name": "Ground", "tag": "Ground", "position": [0, -0.5, 15], "components": [ { "type": "BoxCollider", "size": [20, 1, 40] } ] },
+          { "name": "JudgeOnline", "part": "online", "position": [0, 1, 30],
+            "components": [ { "type": "BoxCollider", "size": [20, 2, 2], "isTrigger": true },
+                            { "type": "EndGame", "gameType": "{{gameType}}", "resultPanel": "Canvas/ResultPanel" } ] },
+          { "name": "Pit", "part": "online", "position": [0, -20, 15],
+            "components": [ { "type": "BoxCollider", "size": [60, 4, 80], "isTrigger": true },
+                            { "type": "EndGameLink", "gameType": "{{(pit ? "LastStanding" : "Race")}}", "originalEndGame": "JudgeOnline", "enabled": {{(pit ? "true" : "false")}} } ] },
+          { "name": "OnlinePart", "part": "online", "children": [
+            { "name": "Spawner", "components": [ { "type": "PlayerSpawner" } ], "children": [
+              { "name": "P1", "position": [-3, 0, 0] }, { "name": "P2", "position": [-1, 0, 0] },
+              { "name": "P3", "position": [1, 0, 0] }, { "name": "P4", "position": [3, 0, 0] } ] },
+            { "name": "Clock", "components": [ { "type": "StartGame", "time": {{Setup.ClockTime}} } ] } ] },
+          { "name": "Canvas", "components": [ { "type": "Canvas" },
+              { "type": "GameUiController", "qualifiedText": "Canvas/QualifiedText", "timeText": "Canvas/TimeText" } ],
+            "children": [
+              { "name": "QualifiedText", "components": [ { "type": "UiRect" }, { "type": "Text" } ] },
+              { "name": "TimeText", "components": [ { "type": "UiRect" }, { "type": "Text" } ] },
+              { "name": "ResultPanel", "components": [ { "type": "UiRect" }, { "type": "Image" }, { "type": "ResultPanel" } ],
+                "children": [ { "name": "Verdict", "components": [ { "type": "UiRect" }, { "type": "Text" } ] } ] } ] }
+        ] }
+        """;
+
+    /// <summary>A copy of the game on its main menu, connecting to this server.</summary>
+    public Player Start(string name)
+    {
+        var player = new Player(name, this);
+        _players.Add(player);
+        return player;
+    }
+
+    /// <summary>Copies that pressed online Play one after another and are all in the first level with their runners.</summary>
+    public Player[] InFirstLevel(params string[] names)
+    {
+        var players = names.Select(Start).ToArray();
+        Until(() => players.All(p => p.PlayEnabled), "every Play button");
+        foreach (var p in players)
+        {
+            p.Play();
+            Until(() => p.Scene is "MatchMaking" or "MapSelector", p.Name + "'s room");
+        }
+        Until(() => players.All(p => p.Scene == "Level1" && p.Runner != null && p.ViewsOfRunners == players.Length), "everyone's runner in Level1");
+        return players;
+    }
+
+    public void Until(Func<bool> condition, string what)
+    {
+        var started = _clock.Elapsed;
+        while (!condition())
+        {
+            if (_clock.Elapsed - started > Patience)
+                Assert.Fail($"timed out waiting for {what}; scenes: {string.Join(", ", _players.Select(p => p.Name + " in " + p.Scene))}\n"
+                    + string.Join("\n", _players.Select(p => p.Name + " (" + string.Join(" > ", p.Visited) + "):\n  " + string.Join("\n  ", p.Host.LogLines.TakeLast(25)))));
+            Frame();
+        }
+    }
+
+    /// <summary>Steps every copy through <paramref name="seconds"/> of game time.</summary>
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>One frame of every copy still running, and a breath for the network.</summary>
+    public void Frame()
+    {
+        foreach (var player in _players.ToArray())
+        {
+            if (!player.IsClosed) player.Host.Step();
+        }
+        Thread.Sleep(1);
+    }
+
+    public void Dispose()
+    {
+        foreach (var player in _players) player.Dispose();
+        Server.Dispose();
+    }
+
+    /// <summary>One copy of the game with its own stored settings.</summary>
+    public sealed class Player : IDisposable
+    {
+        private readonly RoomServiceMultiplayer _service;
+
+        public Player(string name, MatchFixture fixture)
+        {
+            Name = name;
+            var settings = new ClientSettings { Port = fixture.Server.Port, DisconnectTimeoutMs = 3000 };
+            RoomServiceMultiplayer? service = null;
+            Host = new HeadlessHost(new HeadlessOptions
+            {
+                Content = fixture.Content(),
+                Settings = Settings,
+                Types = GameAssembly.ComponentTypes,
+                Configure = runtime =>
+                {
+                    service = new RoomServiceMultiplayer(runtime, new RoomClient(settings), log: runtime.Log.Write);
+                    GameSetup.Configure(runtime, new GameConfig(), service);
+                },
+            });
+            _service = service!;
+            Runtime.SceneLoaded += scene =>
+            {
+                Visited.Add(scene.Name);
+                Arrivals.Add((scene.Name, Runtime.Time.Time));
+            };
+            Host.Load("Main");
+            if (Host.Find<RoomManager>() is { } manager) manager.maxPlayers = fixture.Setup.RoomSize;
+        }
+
+        public string Name { get; }
+        /// <summary>Every scene this copy loaded, in order.</summary>
+        public List<string> Visited { get; } = new();
+        /// <summary>Every scene this copy loaded, with the game time of its arrival.</summary>
+        public List<(string Scene, float Time)> Arrivals { get; } = new();
+
+        /// <summary>Game seconds between the last arrivals in <paramref name="from"/> and then in <paramref name="to"/>.</summary>
+        public float SecondsBetween(string from, string to) =>
+            Arrivals.Last(a => a.Scene == to).Time - Arrivals.Last(a => a.Scene == from).Time;
+        public HeadlessHost Host { get; }
+        public MemorySettingsStore Settings { get; } = new();
+        public Runtime Runtime => Host.Runtime;
+        public IMultiplayer Multiplayer => _service;
+        public bool IsClosed { get; private set; }
+        public string Scene => IsClosed ? "(closed)" : Runtime.ActiveScene.Name;
+        public bool PlayEnabled => Scene == "Main" && Host.Get<Button>("PlayBtn").interactable;
+        public int Status => StoredValues.ReadStatus(Settings);
+        public int Coins => StoredValues.ReadCoinBalance(Settings, GameConfig.DefaultPassPhrase);
+        public int Actor => Multiplayer.LocalPlayer?.ActorNumber ?? 0;
+        public EndGame? Judge => Host.Find<EndGame>();
+        public SceneObject? Runner => Host.Find<PlayerSpawner>()?.LocalRunner is { IsDestroyed: false } r ? r : null;
+        public int RunnerView => Runner!.GetComponent<NetworkView>()!.ViewId;
+        public int ViewsOfRunners => Runtime.FindAll<PlayerData>().Count;
+        public string? Verdict => Host.Find<ResultPanel>() is { } panel && panel.Object.ActiveSelf ? panel.qualifiedText?.text : null;
+        public bool Logged(string line) => Host.LogLines.Contains(line);
+
+        public void Play() => Host.Click("PlayBtn");
+
+        /// <summary>Puts this player's runner at a place of the course (the finish is at z = 30, the pit under it).</summary>
+        public void MoveRunnerTo(Vector3 position)
+        {
+            var runner = Runner ?? throw new InvalidOperationException(Name + " has no runner");
+            runner.Transform.Position = position;
+            if (runner.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
+        }
+
+        public void Finish() => MoveRunnerTo(new Vector3(0, 0.2f, 30));
+
+        public void Fall() => MoveRunnerTo(new Vector3(0, -20, 15));
+
+        /// <summary>Quits this copy: its connection closes and it is stepped no more.</summary>
+        public void Dispose()
+        {
+            if (IsClosed) return;
+            IsClosed = true;
+            _service.Dispose();
+            Host.Dispose();
+        }
+    }
+}
