@@ -62,4 +62,15 @@ public class FallTests
         }, 5f);
         Assert.True(inside, $"the runner missed the judge's volume, now at {runner.Transform.Position}");
     }
+
+    [Fact]
+    public void The_arena_player_starts_on_the_one_tile_of_its_floor_that_never_falls()
+    {
+        using var host = Host("Level3");
+        var feet = host.Runtime.Find("Player")!.Transform.Position;
+        var under = host.Runtime.FindAll<RandomFalling>()
+            .SelectMany(f => Enumerable.Range(0, f.Transform.ChildCount).Select(i => (Floor: f, Index: i, Tile: f.Transform.GetChild(i))))
+            .Single(t => MathF.Abs(t.Tile.Position.X - feet.X) < 1.25f && MathF.Abs(t.Tile.Position.Z - feet.Z) < 1.25f);
+        Assert.Equal(under.Floor.Transform.ChildCount - 1, under.Index);
+    }
 }
