@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["room-adapter"] = RoomAdapterBench.Run,
     ["nav"] = NavBench.Run,
     ["obstacle-course"] = ObstacleCourseBench.Run,
+    ["level-frame"] = LevelFrameBench.Run,
     ["autopilot"] = AutopilotBench.Run,
 };
 

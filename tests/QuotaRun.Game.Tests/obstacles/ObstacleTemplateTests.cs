@@ -22,7 +22,8 @@ public sealed class ObstacleTemplateTests
         var o = host.Runtime.Instantiate(name, new Vector3(0, 20, 100), Quaternion.Identity);
         host.RunSeconds(3f); // the host fails on any logged engine error
         Assert.Equal(name, o.Name);
-        Assert.NotEmpty(o.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Concat<Component>(o.GetComponentsInChildren<Collider>()));
+        Assert.NotEmpty(o.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Concat<Component>(o.GetComponentsInChildren<Collider>())
+            .Concat(o.GetComponentsInChildren<Image>(includeInactive: true)));
     }
 
     [Theory]

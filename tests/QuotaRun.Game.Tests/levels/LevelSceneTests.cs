@@ -1,0 +1,109 @@
+using System.Numerics;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game.Tests;
+
+/// <summary>What every level scene has to hold for the HUD, the runners, the judges and the online spawner.</summary>
+public class LevelSceneTests
+{
+    public static TheoryData<string, int, int, string> Levels => new()
+    {
+        // level, AI runners, online spawn points, quota shown before the judge speaks
+        { "Level1", 23, 24, "0/12" },
+        { "Level2", 11, 12, "0/6" },
+        { "Level3", 5, 6, "0/3" },
+    };
+
+    private static HeadlessHost Host(string level, bool online = false)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Types = GameAssembly.ComponentTypes,
+            Configure = online ? r => r.ScenePartFilter = part => part == "online" : null,
+        });
+        host.Load(level);
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_counts_down_releases_its_field_and_parts_and_shows_its_labels(string level, int aiCount, int _, string quota)
+    {
+        using var host = Host(level);
+        host.SetJoystick(0, 1);
+        var player = host.Runtime.FindFirst<PlayerInputController>()!;
+        var ais = host.Runtime.FindAll<AiMovement>();
+        var held = host.Runtime.FindFirst<GameTimeController>()!.gameObjects.Select(o => o!).ToList();
+        Assert.Equal(aiCount, ais.Count);
+        Assert.NotEmpty(held);
+        var start = player.Transform.Position;
+
+        host.Step();
+        Assert.Equal(quota, host.Label("QuotaText"));
+        Assert.Equal("0", host.Label("QualifiedCount"));
+        Assert.Equal("0", host.Label("EliminatedCount"));
+        Assert.NotEmpty(host.Label("TimeText"));
+        Assert.NotNull(host.Runtime.Find("Joystick")?.GetComponent<Joystick>());
+        Assert.NotNull(host.Runtime.Find("jumpBtn")?.GetComponent<Button>());
+        Assert.DoesNotContain(host.Runtime.FindAllIncludingInactive<ResultPanel>(), p => p.Object.ActiveSelf);
+
+        var seen = new List<string> { host.Label("Countdown") };
+        while (host.Time < 3.9f)
+        {
+            host.Step();
+            if (host.Label("Countdown") != seen[^1]) seen.Add(host.Label("Countdown"));
+        }
+        Assert.Equal(new[] { "3", "2", "1" }, seen.Skip(1));
+        Assert.False(player.canMove);
+        Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.2f, "the player moved before the start");
+        Assert.All(ais, a => Assert.False(a.canMove));
+        Assert.All(held, o => Assert.All(o.GetComponentsInChildren<Component>().Where(ScriptComponents.IsScript), c => Assert.False(c.Enabled)));
+
+        host.RunSeconds(0.2f);
+        Assert.Equal("Let's Go", host.Label("Countdown"));
+        Assert.True(player.canMove);
+        Assert.All(ais, a => Assert.True(a.canMove));
+        Assert.All(held, o => Assert.All(o.GetComponentsInChildren<Component>().Where(ScriptComponents.IsScript), c => Assert.True(c.Enabled)));
+        host.RunSeconds(1f);
+        Assert.True(player.Transform.Position.Z > start.Z + 2f, "the player did not run once released");
+        Assert.Null(host.Runtime.Find("Countdown"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_offline_part_holds_the_field_and_the_online_part_its_spawn_points(string level, int aiCount, int spawnCount, string _)
+    {
+        (Vector3, Vector3) offlineJudge;
+        using (var host = Host(level))
+        {
+            var player = host.Get<PlayerInputController>("Player");
+            Assert.Equal(Quaternion.Identity, player.Transform.Rotation);
+            Assert.Single(host.Runtime.FindAll<PlayerInputController>());
+            var ais = host.Runtime.FindAll<AiMovement>();
+            Assert.All(ais, a => Assert.NotNull(a.target));
+            var ids = ais.Select(a => a.GetComponent<PlayerData>()!.userId).ToList();
+            Assert.Equal(Enumerable.Range(1, aiCount).Select(i => "AI " + i), ids);
+            Assert.NotNull(host.Runtime.Find("JudgeOffline"));
+            Assert.Null(host.Runtime.Find("JudgeOnline"));
+            Assert.Null(host.Runtime.Find("Spawner"));
+            offlineJudge = JudgeVolume(host.Runtime.Find("JudgeOffline")!);
+        }
+        using (var host = Host(level, online: true))
+        {
+            Assert.Empty(host.Runtime.FindAll<PlayerData>());
+            Assert.Null(host.Runtime.Find("JudgeOffline"));
+            Assert.Equal(offlineJudge, JudgeVolume(host.Runtime.Find("JudgeOnline")!));
+            var spawner = host.Runtime.Find("OnlinePart/Spawner")!;
+            Assert.Equal(spawnCount, spawner.Transform.ChildCount);
+            host.RunSeconds(5f);
+        }
+    }
+
+    private static (Vector3 Position, Vector3 Size) JudgeVolume(SceneObject judge)
+    {
+        var box = judge.GetComponent<BoxCollider>();
+        Assert.NotNull(box);
+        Assert.True(box!.isTrigger);
+        return (judge.Transform.Position, box.size);
+    }
+}
