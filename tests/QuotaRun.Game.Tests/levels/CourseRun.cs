@@ -38,6 +38,9 @@ internal sealed class CourseRun : IDisposable
     public float? PlayerFell => _fallen.TryGetValue(Player, out var t) ? t : null;
 
     public float FinishZ { get; init; } = float.PositiveInfinity;
+
+    /// <summary>How far before the finish line a runner can be when the judge's volume takes it.</summary>
+    public const float JudgedShort = 1.5f;
     public float FallDepth { get; init; } = -3f;
 
     public float SinceStart => Host.Time - CountdownSeconds;
@@ -56,8 +59,13 @@ internal sealed class CourseRun : IDisposable
     private void Record()
     {
         foreach (var r in AiRunners)
-            if (!_finished.ContainsKey(r) && !r.IsDestroyed && r.Transform.Position.Z >= FinishZ && r.Transform.Position.Y > FallDepth)
+        {
+            if (_finished.ContainsKey(r)) continue;
+            // The judge takes a runner as it reaches the finish volume, a little before the line.
+            var p = r.Transform.Position;
+            if (p.Y > FallDepth && (r.IsDestroyed ? p.Z >= FinishZ - JudgedShort : p.Z >= FinishZ))
                 _finished[r] = SinceStart;
+        }
         foreach (var r in Runners)
             if (!_fallen.ContainsKey(r) && !r.IsDestroyed && r.Transform.Position.Y < FallDepth)
                 _fallen[r] = SinceStart;

@@ -47,20 +47,15 @@ public class FallTests
     [InlineData(0f, -4f)]
     [InlineData(0f, 28f)]
     [InlineData(25f, 35f)]
-    public void A_runner_that_comes_off_the_arena_falls_through_the_judge_s_volume(float x, float z)
+    public void A_runner_that_comes_off_the_arena_falls_into_the_judge_s_volume(float x, float z)
     {
         using var host = Host("Level3");
         Assert.Empty(host.Runtime.FindAll<PlayerRespawner>());
-        var judge = host.Runtime.Find("JudgeOffline")!;
-        var box = judge.GetComponent<BoxCollider>()!;
+        var judge = host.Runtime.Find("JudgeOffline")!.GetComponent<EndGameOffline>()!;
         var runner = host.Runtime.Instantiate("AiRunner", new Vector3(x, 1f, z), Quaternion.Identity);
-        var centre = judge.Transform.Position;
-        bool inside = host.RunUntil(() =>
-        {
-            var d = runner.Transform.Position + new Vector3(0, 0.9f, 0) - centre;
-            return MathF.Abs(d.X) < box.size.X / 2 && MathF.Abs(d.Y) < box.size.Y / 2 && MathF.Abs(d.Z) < box.size.Z / 2;
-        }, 5f);
-        Assert.True(inside, $"the runner missed the judge's volume, now at {runner.Transform.Position}");
+        bool taken = host.RunUntil(() => runner.IsDestroyed, 5f);
+        Assert.True(taken, $"the runner missed the judge's volume, now at {runner.Transform.Position}");
+        Assert.Single(judge.eliminatedPayers);
     }
 
     [Fact]

@@ -16,9 +16,13 @@ public class LevelSceneTests
 
     private static HeadlessHost Host(string level, bool online = false)
     {
+        // The stored course marker the map selector would have left for this level.
+        var settings = new MemorySettingsStore();
+        settings.SetInt(StoredValues.NextLevel, level[^1] - '0' + 1);
         var host = new HeadlessHost(new HeadlessOptions
         {
             Types = GameAssembly.ComponentTypes,
+            Settings = settings,
             Configure = online ? r => r.ScenePartFilter = part => part == "online" : null,
         });
         host.Load(level);
