@@ -22,6 +22,32 @@ public class HeadlessRunTests
         }
     }
 
+    [Fact]
+    public void The_autopilot_plays_an_offline_match_from_the_menu_to_the_payout_and_reports_it()
+    {
+        string data = ProgramRun.TempFolder("autopilot");
+        try
+        {
+            var result = ProgramRun.Run(new[] { "--headless", "--autopilot", "--play", "offline", "--level", "3", "--seed", "4" }, window: false,
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["QUOTARUN_ANALYTICS"] = null, ["DISPLAY"] = null }, Timeout);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.Matches(@"^round 1: Level3 ""Jump Master"" (won|eliminated) after \d+\.\d s, \d+ jumps$", lines[0]);
+            var last = System.Text.RegularExpressions.Regex.Match(lines[1], @"^result: (won|lost) coins: (\d+)$");
+            Assert.True(last.Success, lines[1]);
+            Assert.Equal(last.Groups[1].Value == "won" ? "50" : "10", last.Groups[2].Value);
+            var reports = File.ReadAllLines(Path.Combine(data, "quotarun", "analytics.jsonl"));
+            Assert.Equal(2, reports.Length);
+            Assert.Contains("\"game_started\",\"level\":\"Level3\"", reports[0]);
+            Assert.Contains("\"game_finished\",\"level\":\"Level3\",\"completed\":true,\"score\":10", reports[1]);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("0", false)]
