@@ -25,6 +25,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("abc+/=", again.GetString("coins", "#"));
         Assert.Equal("#", again.GetString("music", "#")); // an integer is not read as a text
         Assert.Equal(5, again.GetInt("absent", 5));
+        Assert.Contains("\"abc+/=\"", File.ReadAllText(FilePath)); // Base64 texts are stored as they are
         Assert.False(again.HasKey("absent"));
     }
 

@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace QuotaRun.Engine;
@@ -85,7 +86,7 @@ public sealed class FileSettingsStore : ISettingsStore
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 Stream target = WrapWriteStream?.Invoke(fs) ?? fs;
-                using (var writer = new Utf8JsonWriter(target, new JsonWriterOptions { Indented = true }))
+                using (var writer = new Utf8JsonWriter(target, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
                 {
                     writer.WriteStartObject();
                     foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))

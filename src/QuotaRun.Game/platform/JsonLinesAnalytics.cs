@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Threading.Channels;
 
@@ -16,6 +17,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         FullMode = BoundedChannelFullMode.DropOldest,
         SingleReader = true,
     });
+    // Plain text where JSON allows it ("+" in times stays "+"), so the file reads well.
+    private static readonly JsonSerializerOptions s_json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly Task _writer;
     private readonly Func<DateTimeOffset> _now;
     private readonly Action<string>? _reportFailure;
@@ -47,7 +50,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private void Enqueue(Dictionary<string, object> report)
     {
         report["time"] = _now().ToString("o");
-        _queue.Writer.TryWrite(JsonSerializer.Serialize(report));
+        _queue.Writer.TryWrite(JsonSerializer.Serialize(report, s_json));
     }
 
     private async Task WriteLoop()
