@@ -121,12 +121,16 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         if (rules.FieldSize == qualifiedPlayers.Count + eliminatedPayers.Count) decideAfterEliminations(rules);
     }
 
-    /// <summary>Enough runners qualified: a qualified player goes on (or wins the final), everyone else is out.</summary>
+    /// <summary>
+    /// Enough runners qualified: a qualified player goes on (or wins the final), everyone else is out. A player
+    /// qualifies by a report this client counted, the same on every client: an own finish whose report came
+    /// after the quota was full (the runners crossed while the reports were on their way) is not a place.
+    /// </summary>
     private void decideAfterQualifiers(RoundRules rules)
     {
-        if (localRunner() is not { } own) return;
+        if (localView() is not { } view || view.GetComponent<PlayerData>() is not { } own) return;
         isGameFinished = true;
-        if (own.status == STATUS.Win)
+        if (own.status == STATUS.Win && qualifiedPlayers.Contains(view.ViewId))
         {
             goOnOrWin(rules.IsFinal);
             return;
@@ -225,8 +229,9 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
     private static bool isRunner(IMultiplayer service, int viewId) => service.FindView(viewId)?.GetComponent<PlayerData>() != null;
 
     /// <summary>This client's runner: the first networked object in the scene that it owns.</summary>
-    private PlayerData? localRunner() =>
-        FindAll<NetworkView>().FirstOrDefault(v => v.IsMine)?.GetComponent<PlayerData>();
+    private NetworkView? localView() => FindAll<NetworkView>().FirstOrDefault(v => v.IsMine);
+
+    private PlayerData? localRunner() => localView()?.GetComponent<PlayerData>();
 
     private static (NetworkView View, PlayerData Data)? ownIdleRunner(Collider collision)
     {

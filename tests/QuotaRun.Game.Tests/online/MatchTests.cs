@@ -49,6 +49,26 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public void Of_two_finishes_that_cross_in_the_network_only_the_one_every_client_counted_wins_the_final()
+    {
+        using var f = new MatchFixture();
+        var (a, b) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        f.Run(1f);
+        // a crosses the finish and reports it; b's runner crosses too before a's report reaches b, so b reports its own.
+        a.Finish();
+        while (!a.Judge!.isGameFinished) a.Host.Step();
+        Thread.Sleep(50);
+        b.Judge!.checkIsWinRace(b.Runner!.GetComponent<Collider>()!);
+        Assert.Equal(STATUS.Win, b.Runner.GetComponent<PlayerData>()!.status);
+
+        f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "both results screens");
+        // The final's quota of one took a's report, the first to reach the room, on both clients.
+        Assert.Equal((2, 1), (a.Status, b.Status));
+        Assert.Equal((50, 10), (a.Coins, b.Coins));
+        Assert.Equal("You Loose", b.Host.Label("TitleText"));
+    }
+
+    [Fact]
     public void Four_players_over_two_rounds_the_quota_sends_two_on_and_the_final_has_one_winner()
     {
         using var f = new MatchFixture(new MatchSetup { RoomSize = 4, Rounds = 2 });
