@@ -90,6 +90,7 @@ public class LevelSceneTests
             Assert.NotNull(host.Runtime.Find("JudgeOffline"));
             Assert.Null(host.Runtime.Find("JudgeOnline"));
             Assert.Null(host.Runtime.Find("Spawner"));
+            Assert.Empty(host.Runtime.FindAll<EndGameLink>());
             offlineJudge = JudgeVolume(host.Runtime.Find("JudgeOffline")!);
         }
         using (var host = Host(level, online: true))
@@ -101,6 +102,51 @@ public class LevelSceneTests
             Assert.Equal(spawnCount, spawner.Transform.ChildCount);
             host.RunSeconds(5f);
         }
+    }
+
+    public static TheoryData<string, EndGame.GameType, bool> OnlineJudges => new()
+    {
+        // level, the online judge's game type, whether falls reach it through a link volume
+        { "Level1", EndGame.GameType.Race, false },
+        { "Level2", EndGame.GameType.Race, false },
+        { "Level3", EndGame.GameType.LastStanding, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnlineJudges))]
+    public void The_online_part_holds_one_judge_the_clock_and_the_spawner_over_ground_and_no_runner_of_its_own(string level, EndGame.GameType type, bool fallsLinked)
+    {
+        using var host = Host(level, online: true);
+        var rt = host.Runtime;
+        var judge = Assert.Single(rt.FindAll<EndGame>());
+        Assert.Equal("JudgeOnline", judge.Name);
+        Assert.Equal(type, judge.gameType);
+        Assert.Same(rt.FindAllIncludingInactive<ResultPanel>().Single(), judge.resultPanel);
+        Assert.Empty(rt.FindAll<EndGameOffline>());
+        Assert.Empty(rt.FindAll<PlayerData>());
+        Assert.Empty(rt.FindAll<AiMovement>());
+        Assert.Empty(rt.FindAll<PlayerInputController>());
+        Assert.Equal(180, Assert.Single(rt.FindAll<StartGame>()).time);
+        Assert.NotNull(rt.Find("Hud")!.GetComponent<GameUiController>()!.timeText);
+
+        var spawner = Assert.Single(rt.FindAll<PlayerSpawner>());
+        Assert.Same(rt.Find("OnlinePart/Spawner"), spawner.Object);
+        foreach (var point in spawner.Transform.Children)
+        {
+            Assert.True(rt.Physics.Raycast(new Ray(point.Position + Vector3.UnitY, -Vector3.UnitY), out var hit, 1.5f, includeTriggers: false), point.Owner.Name);
+            Assert.Equal("Ground", hit.Object.Tag);
+        }
+
+        var links = rt.FindAll<EndGameLink>();
+        if (!fallsLinked)
+        {
+            Assert.Empty(links);
+            return;
+        }
+        var link = Assert.Single(links);
+        Assert.Equal(EndGameLink.GameType.LastStanding, link.gameType);
+        Assert.Same(judge.Object, link.originalEndGame);
+        Assert.Equal(JudgeVolume(judge.Object), JudgeVolume(link.Object));
     }
 
     private static (Vector3 Position, Vector3 Size) JudgeVolume(SceneObject judge)
