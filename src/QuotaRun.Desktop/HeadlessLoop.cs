@@ -18,12 +18,21 @@ public static class HeadlessLoop
         {
             if (options.Seconds is { } limit && runtime.Time.ClockSeconds >= limit - 1e-6) break;
             runtime.Frame(FrameTime);
-            if (options.Fast) continue;
-            next += FrameTime;
-            double wait = next - clock.Elapsed.TotalSeconds;
-            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -0.25) next = clock.Elapsed.TotalSeconds;
+            if (!options.Fast) next = Pace(clock, next);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Keeps frames at real-time pace: waits until the frame due after <paramref name="next"/> (seconds on
+    /// <paramref name="clock"/>) and returns when the one after is due. Far behind, it catches up rather than racing.
+    /// </summary>
+    public static double Pace(Stopwatch clock, double next)
+    {
+        next += FrameTime;
+        double wait = next - clock.Elapsed.TotalSeconds;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -0.25) next = clock.Elapsed.TotalSeconds;
+        return next;
     }
 }

@@ -5,8 +5,8 @@ namespace QuotaRun.Game;
 
 /// <summary>
 /// Plays the player's runner the way a player does: it only moves the stick (the joystick's axes)
-/// and presses the jump button. It follows a path over the navigation grid to the finish of a race,
-/// or, on a last-standing course, to a roomy spot on ground that nothing moves and no spinning obstacle
+/// and presses the jump button. It follows a path over the navigation grid to the finish of a race
+/// (the volume of the level's offline or online judge), or, on a last-standing course, to a roomy spot on ground that nothing moves and no spinning obstacle
 /// reaches; it jumps over low obstacles in its way, at obstacles closing in on it, and when it stops
 /// making progress. Call <see cref="Update"/> once a
 /// frame before the frame's physics (a frame pump does that).
@@ -30,7 +30,7 @@ public sealed class Autopilot
     private readonly Runtime _runtime;
     private readonly List<Vector3> _corners = new();
     private PlayerInputController? _player;
-    private EndGameOffline? _judge;
+    private Component? _judge;
     private Camera? _camera;
     private Vector3? _safeSpot;
     private float _replanAt;
@@ -136,17 +136,15 @@ public sealed class Autopilot
 
     private Vector3? GoalFor(Vector3 position)
     {
-        if (_judge is not { IsDestroyed: false }) _judge = _runtime.FindFirst<EndGameOffline>();
-        var judge = _judge;
-        if (judge == null) return null;
-        switch (judge.gameType)
+        if (_judge is not { IsDestroyed: false }) _judge = (Component?)_runtime.FindFirst<EndGameOffline>() ?? _runtime.FindFirst<EndGame>();
+        switch (_judge)
         {
-            case EndGameOffline.GameType.Race:
-                var volume = judge.GetComponent<Collider>();
-                if (volume == null) return judge.Transform.Position;
+            case EndGameOffline { gameType: EndGameOffline.GameType.Race } or EndGame { gameType: EndGame.GameType.Race }:
+                var volume = _judge.GetComponent<Collider>();
+                if (volume == null) return _judge.Transform.Position;
                 var (min, max) = volume.WorldBounds();
                 return (min + max) / 2;
-            case EndGameOffline.GameType.LastStanding:
+            case EndGameOffline { gameType: EndGameOffline.GameType.LastStanding } or EndGame { gameType: EndGame.GameType.LastStanding }:
                 return _safeSpot ??= SafeSpot(position);
             default:
                 return null;

@@ -24,7 +24,7 @@ public class OfflineMatchEndToEndTests
             if (scene.Name == "GameResult") atResults = (StoredValues.ReadStatus(settings), settings.GetInt(StoredValues.NextLevel, -1));
         };
         host.Load("Main");
-        var pilot = new OfflineMatchPilot(host.Runtime, startLevel).Attach();
+        var pilot = new MatchPilot(host.Runtime, startLevel: startLevel).Attach();
 
         Assert.True(pilot.RunToEnd(1f / 60f, 900f), "the match did not end: " + string.Join(" | ", pilot.Lines));
 

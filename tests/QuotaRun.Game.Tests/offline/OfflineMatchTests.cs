@@ -21,7 +21,7 @@ public class OfflineMatchTests
         var settings = new MemorySettingsStore();
         var analytics = new RecordingAnalytics();
         using var host = Match(seed, settings, analytics);
-        var pilot = new OfflineMatchPilot(host.Runtime, startLevel).Attach();
+        var pilot = new MatchPilot(host.Runtime, startLevel: startLevel).Attach();
 
         Assert.True(pilot.RunToEnd(1f / 60f, 600f), "the match did not end: " + string.Join(" | ", pilot.Lines));
 
@@ -44,7 +44,7 @@ public class OfflineMatchTests
         var settings = new MemorySettingsStore();
         using var host = OfflineHost.Create(OfflineHost.ContentWithStandIns().AddScene("Level1", MatchScenes.BlockedLane()), settings, new RecordingAnalytics());
         host.Load("Main");
-        var pilot = new OfflineMatchPilot(host.Runtime, startLevel: 1) { RoundLimit = 20f }.Attach();
+        var pilot = new MatchPilot(host.Runtime, startLevel: 1) { RoundLimit = 20f }.Attach();
 
         Assert.True(pilot.RunToEnd(1f / 60f, 120f), string.Join(" | ", pilot.Lines));
 

@@ -19,12 +19,17 @@ public sealed record MatchSetup
     public byte RoomSize { get; init; } = 2;
     /// <summary>Levels whose judge counts falls into the pit (last standing) instead of finishers.</summary>
     public IReadOnlyList<string> LastStanding { get; init; } = ["Level3"];
+    /// <summary>
+    /// Real levels to play instead of the small ones: the first is played as round 1 ("Level1"), the second as
+    /// round 2, and so on, so that any course can open a match. Null plays the small levels.
+    /// </summary>
+    public IReadOnlyList<string>? Courses { get; init; }
 }
 
 /// <summary>
 /// A real room server on 127.0.0.1 with a free port and whole copies of the game (the real menu, waiting room,
-/// map selector and results screen, over small race and last-standing levels with their online parts), each with
-/// its own stored settings, stepped together a frame at a time until a condition holds.
+/// map selector and results screen, over small race and last-standing levels with their online parts, or over the
+/// real levels), each with its own stored settings and seed, stepped together a frame at a time until a condition holds.
 /// </summary>
 public sealed class MatchFixture : IDisposable
 {
@@ -50,6 +55,16 @@ public sealed class MatchFixture : IDisposable
         string selector = File.ReadAllText(Path.Combine(content.Root!, "scenes", "MapSelector.json"))
             .Replace("\"levelsCount\": 1, \"time\": 60", $"\"levelsCount\": {Setup.Rounds}, \"time\": {Setup.SelectorTime}", StringComparison.Ordinal);
         content.AddScene("MapSelector", selector);
+        if (Setup.Courses is { } courses)
+        {
+            for (int i = 0; i < courses.Count; i++)
+            {
+                string course = File.ReadAllText(Path.Combine(content.Root!, "scenes", courses[i] + ".json"))
+                    .Replace("\"type\": \"StartGame\", \"time\": 180", $"\"type\": \"StartGame\", \"time\": {Setup.ClockTime}", StringComparison.Ordinal);
+                content.AddScene("Level" + (i + 1), course);
+            }
+            return content;
+        }
         foreach (string level in new[] { "Level1", "Level2", "Level3" })
         {
             bool lastStanding = Setup.LastStanding.Contains(level);
@@ -59,7 +74,7 @@ public sealed class MatchFixture : IDisposable
     }
 
     /// <summary>A level: ground, the finish at z = 30 (the online judge's volume), a pit under the course whose link reports falls,
-    /// four spawn points, the match clock, a HUD and a result panel.</summary>
+    /// four spawn points, the match clock, a HUD with the stick and a result panel.</summary>
     private string Level(string name, string gameType, bool pit) => $$"""
         { "name": "{{name}}", "objects": [
           { "name": "Ground", "tag": "Ground", "position": [0, -0.5, 15], "components": [ { "type": "BoxCollider", "size": [20, 1, 40] } ] },
@@ -79,6 +94,7 @@ public sealed class MatchFixture : IDisposable
             "children": [
               { "name": "QualifiedText", "components": [ { "type": "UiRect" }, { "type": "Text" } ] },
               { "name": "TimeText", "components": [ { "type": "UiRect" }, { "type": "Text" } ] },
+              { "name": "Joystick", "components": [ { "type": "UiRect" }, { "type": "Joystick" } ] },
               { "name": "ResultPanel", "components": [ { "type": "UiRect" }, { "type": "Image" }, { "type": "ResultPanel" } ],
                 "children": [ { "name": "Verdict", "components": [ { "type": "UiRect" }, { "type": "Text" } ] } ] } ] }
         ] }
@@ -87,7 +103,7 @@ public sealed class MatchFixture : IDisposable
     /// <summary>A copy of the game on its main menu, connecting to this server.</summary>
     public Player Start(string name)
     {
-        var player = new Player(name, this);
+        var player = new Player(name, this, seed: _players.Count + 1);
         _players.Add(player);
         return player;
     }
@@ -106,12 +122,13 @@ public sealed class MatchFixture : IDisposable
         return players;
     }
 
-    public void Until(Func<bool> condition, string what)
+    /// <summary>Steps every copy until <paramref name="condition"/> holds; fails after <paramref name="patience"/> of real time (30 s by default).</summary>
+    public void Until(Func<bool> condition, string what, TimeSpan? patience = null)
     {
         var started = _clock.Elapsed;
         while (!condition())
         {
-            if (_clock.Elapsed - started > Patience)
+            if (_clock.Elapsed - started > (patience ?? Patience))
                 Assert.Fail($"timed out waiting for {what}; scenes: {string.Join(", ", _players.Select(p => p.Name + " in " + p.Scene))}\n"
                     + string.Join("\n", _players.Select(p => p.Name + " (" + string.Join(" > ", p.Visited) + "):\n  " + string.Join("\n  ", p.Host.LogLines.TakeLast(25)))));
             Frame();
@@ -146,7 +163,7 @@ public sealed class MatchFixture : IDisposable
     {
         private readonly RoomServiceMultiplayer _service;
 
-        public Player(string name, MatchFixture fixture)
+        public Player(string name, MatchFixture fixture, int seed)
         {
             Name = name;
             var settings = new ClientSettings { Port = fixture.Server.Port, DisconnectTimeoutMs = 3000 };
@@ -156,6 +173,7 @@ public sealed class MatchFixture : IDisposable
                 Content = fixture.Content(),
                 Settings = Settings,
                 Types = GameAssembly.ComponentTypes,
+                Seed = seed,
                 Configure = runtime =>
                 {
                     service = new RoomServiceMultiplayer(runtime, new RoomClient(settings), log: runtime.Log.Write);
@@ -199,6 +217,13 @@ public sealed class MatchFixture : IDisposable
         public bool Logged(string line) => Host.LogLines.Contains(line);
 
         public void Play() => Host.Click("PlayBtn");
+
+        /// <summary>The pilot playing this copy's match, once <see cref="Fly"/> attached one.</summary>
+        public MatchPilot? Pilot { get; private set; }
+
+        /// <summary>From here on an online match pilot plays this copy, from the main menu to the payout.</summary>
+        public MatchPilot Fly(float roomSearchLimit = MatchPilot.RoomSearchLimitSeconds) =>
+            Pilot = new MatchPilot(Runtime, MatchKind.Online) { RoomSearchLimit = roomSearchLimit }.Attach();
 
         /// <summary>Puts this player's runner at a place of the course (the finish is at z = 30, the pit under it).</summary>
         public void MoveRunnerTo(Vector3 position)

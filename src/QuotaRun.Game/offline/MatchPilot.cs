@@ -1,0 +1,303 @@
+using System.Globalization;
+using QuotaRun.Engine;
+
+namespace QuotaRun.Game;
+
+/// <summary>The kind of match a <see cref="MatchPilot"/> plays.</summary>
+public enum MatchKind
+{
+    /// <summary>Against the AI runners, from the menu's offline Play (or a level button).</summary>
+    Offline,
+    /// <summary>Against other players in a room of the room service, from the menu's online Play.</summary>
+    Online,
+}
+
+/// <summary>
+/// Plays a whole match from the main menu to the results screen and back, pressing the buttons a player
+/// presses and steering the runner with an <see cref="Autopilot"/> in each level. Online it waits for the
+/// room service, searches a room and waits there for the others. It reports a line per round and, once the
+/// menu is back, the outcome and the coin balance. Attach it to a runtime (it runs as a frame pump) and step
+/// frames until <see cref="IsFinished"/>.
+/// </summary>
+public sealed class MatchPilot
+{
+    /// <summary>How long the pilot looks at a screen before it presses anything.</summary>
+    public const float LookSeconds = 0.5f;
+    /// <summary>By default a round that has not ended after this long is left through the HUD's exit button.</summary>
+    public const float RoundLimitSeconds = 240f;
+    /// <summary>Online, by default: how long the pilot waits for the room service to let it search a room.</summary>
+    public const float ConnectLimitSeconds = 60f;
+    /// <summary>Online, by default: how long the pilot looks for other players before it gives the match up.</summary>
+    public const float RoomSearchLimitSeconds = 300f;
+    /// <summary>
+    /// Online: alone in a room for this long plus up to as long again, the pilot leaves and searches once more.
+    /// Two players who search at the same moment both find no room and each create one; this brings them together.
+    /// </summary>
+    public const float AloneSeconds = 5f;
+
+    private readonly Runtime _runtime;
+    private readonly int? _startLevel;
+    private readonly Action<string> _report;
+    private readonly List<string> _lines = new();
+    private string _scene = "";
+    private float _sceneStart;
+    private bool _played;
+    private string? _resultTitle;
+    private string _roundTitle = "";
+    private string? _roundScene;
+    private float? _roundStart;
+    private float? _decidedAt;
+    private bool _leftRound;
+    private int _round;
+    private float? _firstLook;
+    private float? _searchStart;
+    private float _nextPress;
+    private float? _aloneSince;
+    private float _aloneLimit;
+    private bool _givingUp;
+
+    /// <param name="runtime">The game to play in.</param>
+    /// <param name="kind">Offline against the AI runners, or online in a room.</param>
+    /// <param name="startLevel">Offline only: 1, 2 or 3 starts at that course through its button; null uses the menu's Play button.</param>
+    /// <param name="report">Receives each line of the report as it is written.</param>
+    public MatchPilot(Runtime runtime, MatchKind kind = MatchKind.Offline, int? startLevel = null, Action<string>? report = null)
+    {
+        if (startLevel is < 1 or > 3) throw new ArgumentOutOfRangeException(nameof(startLevel), startLevel, "the courses are 1, 2 and 3");
+        if (kind == MatchKind.Online && startLevel != null)
+            throw new ArgumentException("an online match plays the rounds the room host announces", nameof(startLevel));
+        _runtime = runtime;
+        Kind = kind;
+        _startLevel = startLevel;
+        _report = report ?? (_ => { });
+        Autopilot = new Autopilot(runtime);
+    }
+
+    public MatchKind Kind { get; }
+    public Autopilot Autopilot { get; }
+
+    /// <summary>A round undecided after this many seconds is left through the HUD's exit button (the match then counts as cancelled).</summary>
+    public float RoundLimit { get; init; } = RoundLimitSeconds;
+    /// <summary>Online: seconds to wait for the menu's online Play button before giving up.</summary>
+    public float ConnectLimit { get; init; } = ConnectLimitSeconds;
+    /// <summary>Online: seconds from the first search to a full room before the match is given up as cancelled.</summary>
+    public float RoomSearchLimit { get; init; } = RoomSearchLimitSeconds;
+    public bool IsFinished { get; private set; }
+    /// <summary>"won", "lost" or "cancelled" once finished; null when it finished without playing (the room service never let it search).</summary>
+    public string? Outcome { get; private set; }
+    /// <summary>The coin balance once finished.</summary>
+    public int Coins { get; private set; }
+    public IReadOnlyList<string> Lines => _lines;
+    /// <summary>The rounds played, with the level scene and how the round ended for the player ("qualified", "won", "eliminated", "left", "cancelled").</summary>
+    public List<(string Level, string Verdict)> Rounds { get; } = new();
+
+    public MatchPilot Attach()
+    {
+        _runtime.AddFramePump(Tick);
+        return this;
+    }
+
+    public void Detach()
+    {
+        _runtime.RemoveFramePump(Tick);
+        _runtime.Input.MoveAxes = System.Numerics.Vector2.Zero;
+    }
+
+    /// <summary>Runs frames until the match is over or <paramref name="maxSeconds"/> of game time have passed; returns whether it finished.</summary>
+    public bool RunToEnd(float frameTime, float maxSeconds)
+    {
+        double end = _runtime.Time.ClockSeconds + maxSeconds;
+        while (!IsFinished && _runtime.Time.ClockSeconds < end) _runtime.Frame(frameTime);
+        return IsFinished;
+    }
+
+    private void Tick()
+    {
+        if (IsFinished) return;
+        float now = _runtime.Time.Time;
+        string scene = _runtime.ActiveScene.Name;
+        if (scene != _scene)
+        {
+            Entered(_scene, scene);
+            _scene = scene;
+            _sceneStart = now;
+        }
+        float inScene = now - _sceneStart;
+
+        if (RoundDecided() is { } decided)
+        {
+            PlayRound(decided, now, inScene);
+            return;
+        }
+        _runtime.Input.MoveAxes = System.Numerics.Vector2.Zero;
+        if (inScene < LookSeconds) return;
+
+        if (_runtime.FindFirst<MainUiController>() is { } menu)
+        {
+            if (_resultTitle != null) Finish();
+            else if (Kind == MatchKind.Online) SearchRoom(menu, now);
+            else if (!_played) _played = Press(StartButton(menu));
+        }
+        else if (_runtime.FindFirst<MatchMakibngUiController>() is { } waitingRoom)
+        {
+            WaitForOthers(waitingRoom, now);
+        }
+        else if (_runtime.FindFirst<MapSelectorUiControllerOffline>() is { } selector)
+        {
+            _roundTitle = selector.levelTitle?.text ?? "";
+        }
+        else if (_runtime.FindFirst<MapSelectorUiController>() is { selectedLevel: > 0 } onlineSelector)
+        {
+            _roundTitle = onlineSelector.levelTitle?.text ?? "";
+        }
+        else if (_runtime.FindFirst<GameResultUiController>() is { } results && _resultTitle == null)
+        {
+            if (Press(results.okBtn)) _resultTitle = results.titleText?.text ?? "";
+        }
+    }
+
+    /// <summary>In a level: whether the round is decided for the player (or the own runner judged); null outside a level.</summary>
+    private bool? RoundDecided() => Kind switch
+    {
+        MatchKind.Offline => _runtime.FindFirst<EndGameOffline>() is { } judge ? judge.isGameFinished || judge.resultPanel is { Object.ActiveSelf: true } : null,
+        _ => _runtime.FindFirst<EndGame>() is { } judge ? judge.isGameFinished || judge.resultPanel is { Object.ActiveSelf: true } : null,
+    };
+
+    private void PlayRound(bool decided, float now, float inScene)
+    {
+        _roundScene ??= _scene;
+        Autopilot.Update();
+        var player = _runtime.FindFirst<PlayerInputController>();
+        if (_roundStart == null && player is { canMove: true }) _roundStart = now;
+        if (_roundStart != null && _decidedAt == null && decided) _decidedAt = now;
+        if (inScene > RoundLimit && _decidedAt == null) _leftRound |= Press(_runtime.FindFirst<GameUiController>()?.exitBtn);
+    }
+
+    /// <summary>Online, on the menu: presses online Play once the room service lets it, and gives up when it never does or no one comes.</summary>
+    private void SearchRoom(MainUiController menu, float now)
+    {
+        _firstLook ??= now;
+        if (_givingUp || (_searchStart is { } started && now - started > RoomSearchLimit))
+        {
+            Say(string.Create(CultureInfo.InvariantCulture, $"no other player came within {RoomSearchLimit:0} s"));
+            _resultTitle = "";
+            Finish();
+            return;
+        }
+        if (_searchStart == null && now - _firstLook > ConnectLimit)
+        {
+            Fail(string.Create(CultureInfo.InvariantCulture, $"the room service did not let the pilot search a room within {ConnectLimit:0} s"));
+            return;
+        }
+        if (now < _nextPress || !Press(menu.playBtn)) return;
+        _nextPress = now + 1f;
+        _searchStart ??= now;
+    }
+
+    /// <summary>Online, in the waiting room: the room fills by itself; alone too long, or past the search limit, the pilot leaves it.</summary>
+    private void WaitForOthers(MatchMakibngUiController waitingRoom, float now)
+    {
+        var room = _runtime.Multiplayer()?.CurrentRoom;
+        if (room is not { PlayerCount: 1 })
+        {
+            _aloneSince = null;
+            return;
+        }
+        if (_aloneSince == null)
+        {
+            _aloneSince = now;
+            _aloneLimit = AloneSeconds * (1f + SpreadFor(_runtime.Multiplayer()?.LocalPlayer?.UserId ?? ""));
+        }
+        bool searchOver = _searchStart is { } started && now - started > RoomSearchLimit;
+        if (now - _aloneSince < _aloneLimit && !searchOver) return;
+        if (!Press(waitingRoom.cancelBtn)) return;
+        _givingUp = searchOver;
+        _aloneSince = null;
+    }
+
+    /// <summary>A share in [0, 1) drawn from the game's random numbers and this client's user id, so that two pilots with the same seed still part.</summary>
+    private float SpreadFor(string userId)
+    {
+        uint hash = 2166136261;
+        foreach (char c in userId) hash = (hash ^ c) * 16777619;
+        return ((uint)_runtime.Random.Range(0, 1000) + hash % 1000) % 1000 / 1000f;
+    }
+
+    private void Entered(string from, string to)
+    {
+        if (_roundScene == from)
+        {
+            string verdict = to switch
+            {
+                "MapSelectorOffline" or "MapSelector" => "qualified",
+                "GameResult" => StoredValues.ReadStatus(_runtime.Settings) switch
+                {
+                    StoredValues.StatusWon => "won",
+                    StoredValues.StatusLost => "eliminated",
+                    _ => Kind == MatchKind.Online ? "cancelled" : "eliminated",
+                },
+                _ => _leftRound ? "left" : "cancelled",
+            };
+            _round++;
+            Rounds.Add((from, verdict));
+            // Back at the menu without a results screen: the match was left or called off.
+            if (to == "Main") _resultTitle = "";
+            float start = _roundStart ?? _sceneStart;
+            float seconds = (_decidedAt ?? _runtime.Time.Time) - start;
+            string title = _roundTitle.Length > 0 ? $" \"{_roundTitle}\"" : "";
+            Say(string.Create(CultureInfo.InvariantCulture, $"round {_round}: {from}{title} {verdict} after {seconds:0.0} s, {Autopilot.Jumps} jumps"));
+        }
+        _roundScene = null;
+        _roundStart = null;
+        _decidedAt = null;
+        _leftRound = false;
+        _aloneSince = null;
+        Autopilot.Reset();
+    }
+
+    private void Finish()
+    {
+        Outcome = _resultTitle switch
+        {
+            "You Win" => "won",
+            "You Loose" => "lost",
+            _ => "cancelled",
+        };
+        Coins = StoredValues.ReadCoinBalance(_runtime);
+        Say(string.Create(CultureInfo.InvariantCulture, $"result: {Outcome} coins: {Coins}"));
+        IsFinished = true;
+        Detach();
+    }
+
+    private void Fail(string reason)
+    {
+        Say(reason);
+        IsFinished = true;
+        Detach();
+    }
+
+    private Button? StartButton(MainUiController menu) => _startLevel switch
+    {
+        1 => menu.playBtnOffline1,
+        2 => menu.playBtnOffline2,
+        3 => menu.playBtnOffline3,
+        _ => menu.playBtnOffline,
+    };
+
+    /// <summary>Presses a button where a player would: at the middle of its rectangle, and only when nothing covers it there.</summary>
+    private bool Press(Button? button)
+    {
+        if (button is not { IsActiveAndEnabled: true }) return false;
+        if (button.GetComponent<UiRect>() is { } rect)
+        {
+            var middle = UiLayout.ScreenRect(rect, _runtime.ScreenSize).Center;
+            if (UiLayout.ButtonAt(_runtime, middle) != button) return false;
+        }
+        return button.Click();
+    }
+
+    private void Say(string line)
+    {
+        _lines.Add(line);
+        _report(line);
+    }
+}
