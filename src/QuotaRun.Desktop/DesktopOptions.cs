@@ -39,14 +39,20 @@ public sealed record DesktopOptions
     /// <summary>How edges are smoothed: multisampling, a post pass (cheaper on software renderers), or not at all.</summary>
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
 
-    /// <summary>Headless only: the autopilot plays a whole match ("offline"), from the main menu to the payout, then the program exits.</summary>
+    /// <summary>Headless only: the autopilot plays a whole match, from the main menu to the payout, then the program exits.</summary>
     public bool Autopilot { get; init; }
 
-    /// <summary>The kind of match the autopilot plays; "offline" is the only one.</summary>
+    /// <summary>The kind of match the autopilot plays: "offline" or "online".</summary>
     public string? Play { get; init; }
 
-    /// <summary>The course (1, 2 or 3) the autopilot starts the match at; null: the menu's Play button.</summary>
+    /// <summary>Offline: the course (1, 2 or 3) the autopilot starts the match at; null: the menu's Play button.</summary>
     public int? Level { get; init; }
+
+    /// <summary>The room service to connect to; null hosts one in this copy of the game or joins the copy on this machine that does.</summary>
+    public QuotaRun.Game.ServiceAddress? Server { get; init; }
+
+    /// <summary>Whether this run plays (and so opens the room service): not for pictures of the scenes or a measurement.</summary>
+    public bool Plays => ScreenshotFolder == null && !BenchFps;
 
     /// <summary>Seeds the game's random numbers, so a run can be repeated.</summary>
     public int? Seed { get; init; }
@@ -66,6 +72,11 @@ public sealed record DesktopOptions
           --autopilot --play offline [--level 1|2|3]
                                 headless: play a whole offline match from the menu to the payout
                                 as fast as possible, print a line per round and the result, exit
+          --autopilot --play online
+                                headless: the same online, in real time, against the players who
+                                search a room at the same time (a room of 2: start two copies)
+          --server HOST:PORT    play online on that room service instead of hosting or joining
+                                one on this machine
           --seed N              seed the game's random numbers
           --help                this text
         """;
@@ -128,13 +139,19 @@ public sealed record DesktopOptions
                 case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--play":
                     string play = Value();
-                    if (play != "offline") throw new ArgumentException($"--play: '{play}' is not a match the autopilot plays (offline)");
+                    if (play is not ("offline" or "online")) throw new ArgumentException($"--play: '{play}' is not a match the autopilot plays (offline, online)");
                     o = o with { Play = play };
                     break;
                 case "--level":
                     string level = Value();
                     if (level is not ("1" or "2" or "3")) throw new ArgumentException($"--level: '{level}' is not one of 1, 2, 3");
                     o = o with { Level = level[0] - '0' };
+                    break;
+                case "--server":
+                    string server = Value();
+                    if (!QuotaRun.Game.ServiceAddress.TryParse(server, out var address))
+                        throw new ArgumentException($"--server: '{server}' is not HOST:PORT (a port from 1 to 65535)");
+                    o = o with { Server = address };
                     break;
                 case "--seed":
                     string seed = Value();
@@ -158,7 +175,11 @@ public sealed record DesktopOptions
         if (o.ScreenshotFolder != null && o.BenchFps)
             throw new ArgumentException("choose one of --screenshot and --bench-fps");
         if (o.Autopilot && (!o.Headless || o.Play == null))
-            throw new ArgumentException("the autopilot plays headless: --headless --autopilot --play offline");
+            throw new ArgumentException("the autopilot plays headless: --headless --autopilot --play offline|online");
+        if (o.Level != null && o.Play == "online")
+            throw new ArgumentException("--level is for an offline match; online, the room host announces the rounds");
+        if (o.Server != null && !o.Plays)
+            throw new ArgumentException("--server is for playing; leave it out of --screenshot and --bench-fps");
         if (!o.Autopilot && (o.Play != null || o.Level != null))
             throw new ArgumentException("--play and --level are for the autopilot: add --autopilot");
         if (o.Autopilot && o.Scene != DefaultScene)

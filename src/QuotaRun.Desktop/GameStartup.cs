@@ -6,18 +6,21 @@ namespace QuotaRun.Desktop;
 /// <summary>A started game: its runtime and the things it holds open.</summary>
 public sealed class GameSession : IDisposable
 {
-    internal GameSession(Runtime runtime, GameConfig config, GameLog log, ComponentTypes types)
+    internal GameSession(Runtime runtime, GameConfig config, GameLog log, ComponentTypes types, IDisposable? roomService)
     {
         Runtime = runtime;
         Config = config;
         Log = log;
         Types = types;
+        RoomService = roomService;
     }
 
     public Runtime Runtime { get; }
     public GameConfig Config { get; }
     public GameLog Log { get; }
     public ComponentTypes Types { get; }
+    /// <summary>The open room service connection (and the server this copy hosts), if the game opened one.</summary>
+    public IDisposable? RoomService { get; }
 
     /// <summary>Loads a scene into a throwaway runtime set up like the game's (offline), for pictures of it.</summary>
     public Runtime? OpenForPicture(string scene)
@@ -48,6 +51,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // Closed first: the other players hear at once that this one left, and a hosted server stops.
+        RoomService?.Dispose();
         Runtime.Dispose();
         // Queued analytics reports are written before the program ends.
         (Runtime.Analytics() as IDisposable)?.Dispose();
@@ -59,7 +64,7 @@ public sealed class GameSession : IDisposable
 /// Starts the game the same way for every front (window, headless, screenshots, benchmarks): the
 /// configuration, the stored settings and the log in the data folder, a runtime with the game's
 /// components, the platform services, then the first scene. Later services plug in through
-/// <see cref="Multiplayer"/>, <see cref="Analytics"/> and <see cref="Configure"/>.
+/// <see cref="Multiplayer"/>, <see cref="RoomService"/>, <see cref="Analytics"/> and <see cref="Configure"/>.
 /// </summary>
 public sealed class GameStartup
 {
@@ -69,6 +74,10 @@ public sealed class GameStartup
 
     /// <summary>Builds the room service client for the game, if there is one.</summary>
     public Func<Runtime, GameConfig, IMultiplayer?>? Multiplayer { get; init; }
+
+    /// <summary>Opens the room service for the game once the other services are in place (it registers its own
+    /// <see cref="IMultiplayer"/>); the session closes it when the game ends.</summary>
+    public Func<Runtime, GameConfig, IDisposable?>? RoomService { get; init; }
 
     /// <summary>Builds the analytics reporter, if there is one.</summary>
     public Func<Runtime, GameConfig, IAnalytics?>? Analytics { get; init; }
@@ -94,19 +103,22 @@ public sealed class GameStartup
             throw new StartupException($"the scene '{scene}' is not in the content folder {content.Root} (scenes: {string.Join(", ", content.SceneNames())})");
         var types = ComponentTypes();
         var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Content = content, Types = types });
+        IDisposable? roomService = null;
         try
         {
             GameSetup.Configure(runtime, config, Multiplayer?.Invoke(runtime, config), Analytics?.Invoke(runtime, config));
+            roomService = RoomService?.Invoke(runtime, config);
             Configure?.Invoke(runtime, config);
             runtime.LoadSceneNow(scene);
         }
         catch
         {
+            roomService?.Dispose();
             runtime.Dispose();
             log.Dispose();
             throw;
         }
-        return new GameSession(runtime, config, log, types);
+        return new GameSession(runtime, config, log, types, roomService);
     }
 }
 

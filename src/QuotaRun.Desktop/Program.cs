@@ -29,6 +29,8 @@ try
     session = new GameStartup(options)
     {
         Analytics = (runtime, config) => GameAnalytics.For(config, runtime.Log.Write),
+        // Pictures and measurements show the scenes as they are; only play needs the other players.
+        RoomService = options.Plays ? (runtime, _) => RoomServiceConnection.Open(runtime, runtime.Log.Write, server: options.Server) : null,
         Configure = (runtime, _) =>
         {
             if (options.Seed is { } seed) runtime.Random.Reseed(seed);

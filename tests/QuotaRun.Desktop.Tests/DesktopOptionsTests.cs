@@ -1,4 +1,5 @@
 using QuotaRun.Desktop;
+using QuotaRun.Game;
 
 namespace QuotaRun.Desktop.Tests;
 
@@ -52,6 +53,41 @@ public class DesktopOptionsTests
         Assert.Null(plain.Level);
         Assert.Null(plain.Seed);
         Assert.Equal(7, DesktopOptions.Parse(new[] { "--seed", "7" }).Seed);
+
+        var online = DesktopOptions.Parse(new[] { "--headless", "--autopilot", "--play", "online", "--server", "rooms.example:48000" });
+        Assert.Equal("online", online.Play);
+        Assert.Equal(new ServiceAddress("rooms.example", 48000), online.Server);
+        Assert.Null(plain.Server);
+    }
+
+    [Theory]
+    // option, whether the run plays (and opens the room service)
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--headless", "--fast", "--seconds", "3" }, true)]
+    [InlineData(new[] { "--headless", "--autopilot", "--play", "offline" }, true)]
+    [InlineData(new[] { "--screenshot", "out" }, false)]
+    [InlineData(new[] { "--bench-fps" }, false)]
+    public void Only_runs_that_play_open_the_room_service(string[] args, bool plays) => Assert.Equal(plays, DesktopOptions.Parse(args).Plays);
+
+    [Theory]
+    [InlineData("127.0.0.1:47800", "127.0.0.1", 47800)]
+    [InlineData("localhost:1", "localhost", 1)]
+    [InlineData("[::1]:65535", "::1", 65535)]
+    [InlineData("rooms.example:48000", "rooms.example", 48000)]
+    [InlineData("127.0.0.1", null, 0)]
+    [InlineData(":47800", null, 0)]
+    [InlineData("host:", null, 0)]
+    [InlineData("host:0", null, 0)]
+    [InlineData("host:65536", null, 0)]
+    [InlineData("host:+80", null, 0)]
+    [InlineData("::1:47800", null, 0)]
+    [InlineData("a b:47800", null, 0)]
+    [InlineData("user@host:47800", null, 0)]
+    public void A_server_is_a_host_and_a_port(string text, string? host, int port)
+    {
+        bool ok = ServiceAddress.TryParse(text, out var address);
+        Assert.Equal(host != null, ok);
+        if (ok) Assert.Equal(new ServiceAddress(host!, port), address);
     }
 
     [Theory]
@@ -71,7 +107,11 @@ public class DesktopOptionsTests
     [InlineData("--autopilott")]
     [InlineData("--autopilot", "--play", "offline")]
     [InlineData("--headless", "--autopilot")]
-    [InlineData("--headless", "--autopilot", "--play", "online")]
+    [InlineData("--headless", "--autopilot", "--play", "onl1ne")]
+    [InlineData("--headless", "--autopilot", "--play", "online", "--level", "2")]
+    [InlineData("--server", "nowhere")]
+    [InlineData("--server", "host:0")]
+    [InlineData("--screenshot", "out", "--server", "127.0.0.1:47800")]
     [InlineData("--headless", "--autopilot", "--play", "offline", "--level", "4")]
     [InlineData("--headless", "--autopilot", "--play", "offline", "--level", "0")]
     [InlineData("--headless", "--autopilot", "--play", "offline", "--scene", "Level2")]

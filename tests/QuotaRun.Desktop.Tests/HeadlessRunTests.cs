@@ -49,6 +49,68 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_that_plays_opens_the_room_service_hosting_one_where_none_serves_or_only_connecting_to_the_server_named(bool named)
+    {
+        string data = ProgramRun.TempFolder("rooms");
+        using var server = new QuotaRun.Server.RoomServer(new QuotaRun.Server.ServerSettings { Port = 0 });
+        server.Start();
+        try
+        {
+            var args = new List<string> { "--headless", "--seconds", "3", "--scene", "Main" };
+            if (named) args.AddRange(["--server", $"127.0.0.1:{server.Port}"]);
+            var result = ProgramRun.Run(args, window: false, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["DISPLAY"] = null }, Timeout);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            if (named)
+            {
+                Assert.Contains($"room service: connecting to 127.0.0.1:{server.Port}", result.Output);
+                Assert.DoesNotContain("room service: hosting", result.Output);
+            }
+            else
+            {
+                Assert.Matches(@"room service: hosting on 127\.0\.0\.1:\d+", result.Output);
+            }
+            // Either way the menu reached a room service and its lobby.
+            Assert.Contains("Joined Lobby", result.Output);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Two_copies_started_together_find_each_other_and_play_an_online_match_with_one_winner()
+    {
+        string[] data = [ProgramRun.TempFolder("copy-a"), ProgramRun.TempFolder("copy-b")];
+        string port = ProgramRun.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var copies = data.Select(folder => Task.Run(() => ProgramRun.Run(new[] { "--headless", "--autopilot", "--play", "online" }, window: false,
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, ["QUOTARUN_ROOMS_PORT"] = port, ["DISPLAY"] = null }, TimeSpan.FromMinutes(5)))).ToArray();
+            var results = copies.Select(c => c.GetAwaiter().GetResult()).ToArray();
+            var lasts = new List<string>();
+            foreach (var result in results)
+            {
+                Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+                var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                Assert.Equal(2, lines.Length);
+                Assert.Matches(@"^round 1: Level1 ""Ball Chute"" (won|eliminated) after \d+\.\d s, \d+ jumps$", lines[0]);
+                lasts.Add(lines[1]);
+            }
+            Assert.Equal(["result: lost coins: 10", "result: won coins: 50"], lasts.Order());
+            // One copy hosted the room service; the other joined it.
+            var firstWords = data.Select(folder => File.ReadLines(Path.Combine(folder, "quotarun", "quotarun.log")).First(l => l.StartsWith("room service:", StringComparison.Ordinal)));
+            Assert.Equal([$"room service: hosting on 127.0.0.1:{port}", $"room service: joining 127.0.0.1:{port}"], firstWords.Order());
+        }
+        finally
+        {
+            foreach (var folder in data) Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
     [InlineData(null, true)]
     [InlineData("0", false)]
     public void The_game_reports_to_analytics_in_its_data_folder_unless_switched_off(string? setting, bool reported)

@@ -28,6 +28,8 @@ internal static class ProgramRun
         }
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A room service of its own on a free port, unless the test names one: runs never meet a game a user plays.
+        psi.Environment["QUOTARUN_ROOMS_PORT"] = "0";
         foreach (var (k, v) in environment) psi.Environment[k] = v;
 
         Process process;
@@ -52,6 +54,13 @@ internal static class ProgramRun
             process.WaitForExit();
             return new Result(process.ExitCode, output.Result, errors.Result);
         }
+    }
+
+    /// <summary>A UDP port on 127.0.0.1 that nothing uses at the moment.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>A fresh data folder so runs never touch the player's own settings.</summary>

@@ -25,6 +25,8 @@ public class WindowSmokeTests
                 new Dictionary<string, string?> { ["QUOTARUN_CONTENT"] = contentFolder, ["XDG_DATA_HOME"] = data }, Timeout);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
             if (errorFree) Assert.DoesNotContain("error:", result.Output);
+            // Pictures show the scenes as they are: no room service, no other players.
+            Assert.DoesNotContain("room service", result.Output);
             foreach (var scene in scenes)
             {
                 string png = Path.Combine(shots, scene + ".png");

@@ -12,6 +12,7 @@ namespace QuotaRun.Game;
 /// (or joins the copy of the game that does), and registers a <see cref="RoomServiceMultiplayer"/> as the
 /// runtime's <see cref="IMultiplayer"/>. Whenever the game connects again after losing the connection, the
 /// same decision is made afresh, so the copy that is left when the hosting copy quits takes over hosting.
+/// Given a server's address, it only ever connects there.
 /// </summary>
 public sealed class RoomServiceConnection : IDisposable
 {
@@ -19,18 +20,23 @@ public sealed class RoomServiceConnection : IDisposable
     private readonly ServerSettings _serverSettings;
     private readonly Rooms.ClientSettings _clientSettings;
     private readonly Action<string> _log;
+    private readonly ServiceAddress? _server;
     private readonly ConcurrentQueue<string> _serverLines = new();
+    private readonly NetworkLibraryLog _networkLog;
     private LocalService? _local;
     private bool _disposed;
 
-    private RoomServiceConnection(Runtime runtime, ServerSettings serverSettings, Rooms.ClientSettings clientSettings, Action<string>? log)
+    private RoomServiceConnection(Runtime runtime, ServerSettings serverSettings, Rooms.ClientSettings clientSettings, Action<string>? log, ServiceAddress? server)
     {
         _runtime = runtime;
         _serverSettings = serverSettings;
         _clientSettings = clientSettings;
         _log = log ?? (_ => { });
-        NetDebug.Logger = new NetworkLibraryLog(_serverLines);
-        _local = StartOrJoin();
+        _server = server;
+        _networkLog = new NetworkLibraryLog(_serverLines);
+        NetDebug.Logger = _networkLog;
+        if (server is { } remote) _serverLines.Enqueue($"room service: connecting to {remote}");
+        else _local = StartOrJoin();
         var client = new Rooms.RoomClient(ClientSettingsFor(_local));
         Multiplayer = new RoomServiceMultiplayer(runtime, client, PrepareConnection, _log);
         runtime.AddFramePump(WriteServerLines);
@@ -56,12 +62,14 @@ public sealed class RoomServiceConnection : IDisposable
     /// adapter drops), always on the main thread; silent when null.</param>
     /// <param name="settingsPath">A settings file to read instead of the usual places.</param>
     /// <param name="environment">Reads environment variables; the process environment when null.</param>
+    /// <param name="server">A room service to connect to, wherever it runs; this copy then never hosts one. Null decides by the settings.</param>
     /// <exception cref="InvalidDataException">The settings file or a variable holds a value that does not parse.</exception>
-    public static RoomServiceConnection Open(Runtime runtime, Action<string>? log = null, string? settingsPath = null, Func<string, string?>? environment = null)
+    public static RoomServiceConnection Open(Runtime runtime, Action<string>? log = null, string? settingsPath = null, Func<string, string?>? environment = null,
+        ServiceAddress? server = null)
     {
         var serverSettings = Rooms.SettingsFile.Load<ServerSettings>(settingsPath, environment);
         var clientSettings = Rooms.SettingsFile.Load<Rooms.ClientSettings>(settingsPath, environment);
-        var connection = new RoomServiceConnection(runtime, serverSettings, clientSettings, log);
+        var connection = new RoomServiceConnection(runtime, serverSettings, clientSettings, log, server);
         GameSetup.Configure(runtime, runtime.Config(), connection.Multiplayer, runtime.Analytics());
         return connection;
     }
@@ -81,10 +89,10 @@ public sealed class RoomServiceConnection : IDisposable
     }
 
     /// <summary>Before each connection attempt: while this copy hosts, its own server; otherwise decide again, since the
-    /// copy that hosted may have quit and left the port free.</summary>
+    /// copy that hosted may have quit and left the port free. A server named at the start is always the one.</summary>
     private Rooms.ClientSettings PrepareConnection()
     {
-        if (_local is not { HostedServer.IsRunning: true })
+        if (_server == null && _local is not { HostedServer.IsRunning: true })
         {
             _local?.Dispose();
             _local = StartOrJoin();
@@ -94,20 +102,34 @@ public sealed class RoomServiceConnection : IDisposable
 
     private LocalService StartOrJoin()
     {
-        var local = LocalRoomService.StartOrJoin(_serverSettings, line => _serverLines.Enqueue("room server: " + line));
+        // A port another copy already serves on fails to bind: that is the answer sought, not an error worth a stack trace.
+        LocalService local;
+        _networkLog.Quiet = true;
+        try
+        {
+            local = LocalRoomService.StartOrJoin(_serverSettings, line => _serverLines.Enqueue("room server: " + line));
+        }
+        finally
+        {
+            _networkLog.Quiet = false;
+        }
         _serverLines.Enqueue(local.IsHosting
             ? $"room service: hosting on {local.ClientSettings.Address}:{local.ClientSettings.Port}"
             : $"room service: joining {local.ClientSettings.Address}:{local.ClientSettings.Port}");
         return local;
     }
 
-    private Rooms.ClientSettings ClientSettingsFor(LocalService local) => _clientSettings with
+    private Rooms.ClientSettings ClientSettingsFor(LocalService? local)
     {
-        Address = local.ClientSettings.Address,
-        Port = local.ClientSettings.Port,
-        ApplicationId = local.ClientSettings.ApplicationId,
-        Version = local.ClientSettings.Version,
-    };
+        if (local == null) return _clientSettings with { Address = _server!.Host, Port = _server.Port };
+        return _clientSettings with
+        {
+            Address = local.ClientSettings.Address,
+            Port = local.ClientSettings.Port,
+            ApplicationId = local.ClientSettings.ApplicationId,
+            Version = local.ClientSettings.Version,
+        };
+    }
 
     private void WriteServerLines()
     {
@@ -117,11 +139,20 @@ public sealed class RoomServiceConnection : IDisposable
     /// <summary>Keeps the network library off the console: its errors join the service's lines, the rest is dropped.</summary>
     private sealed class NetworkLibraryLog(ConcurrentQueue<string> lines) : INetLogger
     {
+        private volatile bool _quiet;
+
+        /// <summary>While set, nothing is kept.</summary>
+        public bool Quiet
+        {
+            get => _quiet;
+            set => _quiet = value;
+        }
+
         public bool Writes(ConcurrentQueue<string> queue) => queue == lines;
 
         public void WriteNet(NetLogLevel level, string str, params object[] args)
         {
-            if (level != NetLogLevel.Error) return;
+            if (level != NetLogLevel.Error || _quiet) return;
             string text;
             try
             {
