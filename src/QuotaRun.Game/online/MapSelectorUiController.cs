@@ -7,8 +7,8 @@ namespace QuotaRun.Game;
 /// <summary>
 /// The online map selector shown before each round. The room host advances "currentLevel" and announces
 /// the level; every client shows it, loads its scene in the background and reports when it is ready,
-/// and the level starts once every player in the room is ready or the countdown runs out. A client to
-/// whom no level was announced by then leaves the match with no result.
+/// and the level starts once every player in the room is ready and it has been on show for a moment, or
+/// the countdown runs out. A client to whom no level was announced by then leaves the match with no result.
 /// </summary>
 public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
 {
@@ -22,6 +22,12 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
 
     /// <summary>Seconds the room host waits after set-up before it announces the round.</summary>
     public const float AnnouncementDelay = 1f;
+
+    /// <summary>
+    /// Seconds the announced level stays on show before it starts, however soon everyone is ready: a level
+    /// loads in an instant here, and the players should see which course comes next.
+    /// </summary>
+    public const float ShowSeconds = 3f;
 
     /// <summary>The number of rounds in a match; published as "maxLevel".</summary>
     public int levelsCount = 1;
@@ -38,6 +44,10 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
     public bool isMapReady;
     /// <summary>Shows the countdown, when set.</summary>
     public Text? timeText;
+
+    // Every player present has reported ready; the level starts once it has been shown long enough.
+    private bool _everyoneReady;
+    private float _shownUntil;
 
 
     protected override void Start()
@@ -126,12 +136,13 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
         }
         readyPlayersCount++;
         // Compared with the players present: from the second round on, the room holds fewer than its capacity.
-        if (asyncLoad != null && service.CurrentRoom is { } room && readyPlayersCount >= room.PlayerCount) asyncLoad.AllowActivation = true;
+        if (asyncLoad != null && service.CurrentRoom is { } room && readyPlayersCount >= room.PlayerCount) _everyoneReady = true;
     }
 
     private void onLevelAnnounced(int level)
     {
         selectedLevel = level;
+        _shownUntil = Runtime.Time.Time + ShowSeconds;
         // The pictures and the level table run from "Level1" at index 0.
         FindFirst<RandomImage>()?.setImage(selectedLevel - 1);
         if (selectedLevel >= 1 && selectedLevel <= Levels.Count)
@@ -159,6 +170,7 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
                 isMapReady = true;
                 MatchProtocol.Send(Service, MatchProtocol.MapReady, 0);
             }
+            if (_everyoneReady && Runtime.Time.Time >= _shownUntil) asyncLoad.AllowActivation = true;
             yield return null;
         }
     }

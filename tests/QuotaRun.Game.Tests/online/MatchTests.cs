@@ -23,9 +23,9 @@ public sealed class MatchTests
                 (title, subtitle, picture) = (b.Host.Label("LevelTitle"), b.Host.Label("LevelSubtitle"), b.Host.Get<Image>("Picture").sprite?.Name ?? "");
             return a.Scene == "Level1" && b.Scene == "Level1" && a.ViewsOfRunners == 2 && b.ViewsOfRunners == 2;
         }, "both runners in Level1");
-        // The map selector shows the level it loads, and both clients start it as soon as both are ready.
+        // The map selector shows the level it loads, and both clients start it once it has been on show and both are ready.
         Assert.Equal(("Ball Chute", "Dogde the flying balls and race to finish line!", "level1"), (title, subtitle, picture));
-        Assert.InRange(b.SecondsBetween("MapSelector", "Level1"), 0.5f, 3f);
+        Assert.InRange(b.SecondsBetween("MapSelector", "Level1"), MapSelectorUiController.ShowSeconds + 0.5f, MapSelectorUiController.ShowSeconds + 3f);
         var room = a.Multiplayer.CurrentRoom!;
         Assert.Equal(1, room.Properties["currentLevel"]);
         Assert.Equal(1, room.Properties["maxLevel"]);
@@ -91,7 +91,7 @@ public sealed class MatchTests
         Assert.True(c.Multiplayer.IsHost);
         Assert.Equal(2, c.Multiplayer.CurrentRoom!.Properties["currentLevel"]);
         // Two of the room's four are ready, and that is everyone present: no wait for the countdown.
-        Assert.InRange(d.SecondsBetween("MapSelector", "Level2"), 0.5f, 3f);
+        Assert.InRange(d.SecondsBetween("MapSelector", "Level2"), MapSelectorUiController.ShowSeconds + 0.5f, MapSelectorUiController.ShowSeconds + 3f);
         Assert.Equal("0/1", d.Host.Label("QualifiedText")); // the final: one finisher wins
 
         f.Run(1f);
