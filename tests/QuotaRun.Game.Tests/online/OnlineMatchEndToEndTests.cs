@@ -20,12 +20,17 @@ public sealed class OnlineMatchEndToEndTests
         b.Fly();
         f.Until(() => new[] { a, b }.All(p => p.Scene == "Level1" && p.ViewsOfRunners == 2), "both runners in Level1");
 
-        // Each copy steers its own runner: its camera follows it, and the HUD shows the host's clock.
-        foreach (var p in new[] { a, b })
+        // Each copy steers its own runner, which keeps the template's paint; the other player's runner wears that player's.
+        foreach (var (p, other) in new[] { (a, b), (b, a) })
         {
             var controller = Assert.Single(p.Runtime.FindAll<PlayerInputController>());
             Assert.Same(p.Runner, controller.Object);
+            var copy = Assert.Single(p.Runtime.FindAll<PlayerData>(), d => d.Object != p.Runner).Object;
+            var paints = copy.GetComponent<OtherPlayerPaint>()!.paints;
+            Assert.Equal(paints[other.Actor - 1].color, copy.GetComponent<MeshRenderer>()!.color);
+            Assert.Equal(Rgba.Parse("#ff5fa2"), p.Runner!.GetComponent<MeshRenderer>()!.color);
         }
+        // Its camera follows it, and the HUD shows the host's clock.
         f.Until(() => new[] { a, b }.All(p => p.Runner!.GetComponent<PlayerInputController>()!.canMove), "the start on both");
         f.Run(2f);
         foreach (var p in new[] { a, b })
