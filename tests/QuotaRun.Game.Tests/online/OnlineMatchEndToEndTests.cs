@@ -96,6 +96,19 @@ public sealed class OnlineMatchEndToEndTests
     }
 
     [Fact]
+    public void A_pilot_that_cannot_reach_the_room_service_says_so_and_plays_nothing()
+    {
+        using var f = new MatchFixture();
+        f.Server.Dispose();
+        var a = f.Start("a");
+        var pilot = a.Fly(connectLimit: 8f);
+        f.Until(() => pilot.IsFinished, "the pilot giving up");
+        Assert.Null(pilot.Outcome);
+        Assert.Equal(["the room service did not let the pilot search a room within 8 s"], pilot.Lines);
+        Assert.Equal(["Main"], a.Visited);
+    }
+
+    [Fact]
     public void A_pilot_alone_gives_the_match_up_once_no_one_comes_within_its_search_limit()
     {
         using var f = new MatchFixture();

@@ -222,8 +222,8 @@ public sealed class MatchFixture : IDisposable
         public MatchPilot? Pilot { get; private set; }
 
         /// <summary>From here on an online match pilot plays this copy, from the main menu to the payout.</summary>
-        public MatchPilot Fly(float roomSearchLimit = MatchPilot.RoomSearchLimitSeconds) =>
-            Pilot = new MatchPilot(Runtime, MatchKind.Online) { RoomSearchLimit = roomSearchLimit }.Attach();
+        public MatchPilot Fly(float roomSearchLimit = MatchPilot.RoomSearchLimitSeconds, float connectLimit = MatchPilot.ConnectLimitSeconds) =>
+            Pilot = new MatchPilot(Runtime, MatchKind.Online) { RoomSearchLimit = roomSearchLimit, ConnectLimit = connectLimit }.Attach();
 
         /// <summary>Puts this player's runner at a place of the course (the finish is at z = 30, the pit under it).</summary>
         public void MoveRunnerTo(Vector3 position)
