@@ -6,8 +6,11 @@ namespace QuotaRun.Desktop;
 /// <summary>A started game: its runtime and the things it holds open.</summary>
 public sealed class GameSession : IDisposable
 {
-    internal GameSession(Runtime runtime, GameConfig config, GameLog log, ComponentTypes types, IDisposable? roomService)
+    private readonly CopyFolder? _folder;
+
+    internal GameSession(Runtime runtime, GameConfig config, GameLog log, ComponentTypes types, IDisposable? roomService, CopyFolder? folder = null)
     {
+        _folder = folder;
         Runtime = runtime;
         Config = config;
         Log = log;
@@ -57,6 +60,7 @@ public sealed class GameSession : IDisposable
         // Queued analytics reports are written before the program ends.
         (Runtime.Analytics() as IDisposable)?.Dispose();
         Log.Dispose();
+        _folder?.Dispose();
     }
 }
 
@@ -91,9 +95,12 @@ public sealed class GameStartup
     public GameSession Start()
     {
         var config = GameConfig.Load();
-        Directory.CreateDirectory(config.DataFolder);
+        // A second copy on this machine (two copies playing each other) keeps its values apart.
+        var folder = CopyFolder.Acquire(config.DataFolder);
+        config = config with { DataFolder = folder.Folder };
         var log = new GameLog();
         log.OpenFile(Path.Combine(config.DataFolder, "quotarun.log"));
+        if (folder.Copy > 1) log.Write($"Another copy of the game is running; this copy keeps its values in {folder.Folder}");
         var settings = new FileSettingsStore(Path.Combine(config.DataFolder, "settings.json"), log.Write);
         var content = ContentLibrary.Locate();
         string scene = Options.Scene;
@@ -116,9 +123,10 @@ public sealed class GameStartup
             roomService?.Dispose();
             runtime.Dispose();
             log.Dispose();
+            folder.Dispose();
             throw;
         }
-        return new GameSession(runtime, config, log, types, roomService);
+        return new GameSession(runtime, config, log, types, roomService, folder);
     }
 }
 
