@@ -60,6 +60,7 @@ public sealed class DesktopWindow : IDisposable
     private void Open()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        FramePhases.Configure();
         var flags = ConfigFlags.ResizableWindow | (_options.AntiAliasing == AntiAliasing.Msaa ? ConfigFlags.Msaa4xHint : 0);
         if (!_options.BenchFps) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
@@ -108,11 +109,13 @@ public sealed class DesktopWindow : IDisposable
     private void Frame(float dt, string? screenshotPath = null)
     {
         var runtime = _session.Runtime;
+        FramePhases.Start();
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
         UpdateScreenSize();
         _input.Poll(runtime);
         runtime.Frame(dt);
         _audio?.Sync(runtime.Audio.Sources, runtime.MainCamera?.EyeTransform.Position);
+        FramePhases.Mark("simulate");
         Draw(screenshotPath);
     }
 
@@ -135,12 +138,15 @@ public sealed class DesktopWindow : IDisposable
             ClearBackground(new Color(30, 24, 60, 255));
             _renderer!.Draw(runtime, w, h);
             _smoothing.End();
+            GlFlush.Now();
+            FramePhases.Mark("smoothing");
         }
         else
         {
             _renderer!.Draw(runtime, w, h);
         }
         _ui!.Draw(runtime, w, h);
+        FramePhases.Mark("interface");
         if (screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -149,6 +155,7 @@ public sealed class DesktopWindow : IDisposable
             UnloadImage(image);
         }
         EndDrawing();
+        FramePhases.Mark("present");
     }
 
     /// <summary>Shows every scene for a while of game time and saves a picture of each.</summary>
@@ -182,6 +189,7 @@ public sealed class DesktopWindow : IDisposable
     {
         var sw = new Stopwatch();
         for (int i = 0; i < 90; i++) Frame(1f / 60f);
+        FramePhases.Reset();
         var times = new double[_options.BenchFrames];
         for (int i = 0; i < times.Length; i++)
         {
@@ -195,6 +203,7 @@ public sealed class DesktopWindow : IDisposable
         double p95 = times[(int)(times.Length * 0.95)];
         int runners = _session.Runtime.FindAll<MeshRenderer>().Count(r => r.mesh == MeshKind.Runner);
         Console.WriteLine($"fps {_options.Scene} ({runners} runners, {GetScreenWidth()}x{GetScreenHeight()}, {_options.AntiAliasing.ToString().ToLowerInvariant()}, {_renderer!.DrawCalls} draws): median {1000.0 / median:0.0} fps ({median:0.00} ms/frame), p95 {p95:0.00} ms, n={times.Length}");
+        if (FramePhases.Enabled) Console.WriteLine(FramePhases.Report());
         return 0;
     }
 

@@ -18,12 +18,16 @@ public sealed unsafe class EdgeSmoothing : IDisposable
         uniform vec2 texel;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        // The pixel and its diagonal neighbours sit on texel centres, so they are read without filtering.
+        vec3 at(ivec2 p, ivec2 limit) { return texelFetch(texture0, clamp(p, ivec2(0), limit), 0).rgb; }
         void main() {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
-            vec3 nw = texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 se = texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb;
+            ivec2 limit = textureSize(texture0, 0) - 1;
+            ivec2 p = ivec2(fragTexCoord / texel);
+            vec3 m = at(p, limit);
+            vec3 nw = at(p + ivec2(-1, -1), limit);
+            vec3 ne = at(p + ivec2(1, -1), limit);
+            vec3 sw = at(p + ivec2(-1, 1), limit);
+            vec3 se = at(p + ivec2(1, 1), limit);
             float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
@@ -57,6 +61,8 @@ public sealed unsafe class EdgeSmoothing : IDisposable
             if (_target.Id != 0) UnloadRenderTexture(_target);
             _target = LoadRenderTexture(width, height);
             SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // Taps past the border read the border, not the other side of the picture.
+            SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         }
         BeginTextureMode(_target);
     }

@@ -20,18 +20,22 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec3 patternScale;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef PATTERNS
+        uniform vec3 patternScale;
         out vec3 fragObject;
         out vec3 fragObjectNormal;
+        #endif
         void main() {
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            #ifdef PATTERNS
             fragObject = vertexPosition * patternScale;
             fragObjectNormal = vertexNormal;
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -41,11 +45,8 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragObject;
-        in vec3 fragObjectNormal;
         uniform vec4 colDiffuse;
         uniform vec4 color2;
-        uniform int pattern;
         uniform float gloss;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -55,6 +56,11 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+
+        #ifdef PATTERNS
+        in vec3 fragObject;
+        in vec3 fragObjectNormal;
+        uniform int pattern;
 
         // Patterns fade to their average where they get finer than a pixel, so distant floors do not shimmer.
         float fadeFine(float mask, float average, float width) {
@@ -91,6 +97,9 @@ public sealed unsafe class LitShader : IDisposable
             if (pattern == 4) return band(p.z * 0.9 - abs(p.x) * 0.7, 0.55);
             return 0.0;
         }
+        #else
+        float patternMask() { return 0.0; }
+        #endif
 
         void main() {
             vec3 base;
@@ -117,6 +126,18 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    private const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string ShadowFragment = """
         #version 330
         in vec4 fragColor;
@@ -125,32 +146,80 @@ public sealed unsafe class LitShader : IDisposable
         void main() { finalColor = vec4(0.05, 0.04, 0.12, fragColor.a * colDiffuse.a); }
         """;
 
-    private readonly int _color2, _pattern, _gloss, _patternScale, _sunDir, _sunColor, _skyAmbient, _groundAmbient, _viewPos, _fogColor, _fogRange;
+    /// <summary>One compiled variant of the shader with its uniforms' locations.</summary>
+    private sealed class Variant
+    {
+        public readonly Shader Shader;
+        public Material Material;
+        private readonly int _color2, _pattern, _gloss, _patternScale, _sunDir, _sunColor, _skyAmbient, _groundAmbient, _viewPos, _fogColor, _fogRange;
+
+        public Variant(string vertex, string fragment)
+        {
+            Shader = LoadShaderFromMemory(vertex, fragment);
+            _color2 = GetShaderLocation(Shader, "color2");
+            _pattern = GetShaderLocation(Shader, "pattern");
+            _gloss = GetShaderLocation(Shader, "gloss");
+            _patternScale = GetShaderLocation(Shader, "patternScale");
+            _sunDir = GetShaderLocation(Shader, "sunDir");
+            _sunColor = GetShaderLocation(Shader, "sunColor");
+            _skyAmbient = GetShaderLocation(Shader, "skyAmbient");
+            _groundAmbient = GetShaderLocation(Shader, "groundAmbient");
+            _viewPos = GetShaderLocation(Shader, "viewPos");
+            _fogColor = GetShaderLocation(Shader, "fogColor");
+            _fogRange = GetShaderLocation(Shader, "fogRange");
+            Material = LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetEnvironment(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+        {
+            SetVec3(_sunDir, sunDir);
+            SetVec3(_sunColor, sunColor);
+            SetVec3(_skyAmbient, ambient);
+            SetVec3(_groundAmbient, ambient * new Vector3(0.62f, 0.58f, 0.55f));
+            SetVec3(_viewPos, viewPos);
+            SetVec3(_fogColor, fogColor);
+            SetShaderValue(Shader, _fogRange, &fogRange, ShaderUniformDataType.Vec2);
+        }
+
+        public void SetSurface(Color color, Vector4 color2, int pattern, float gloss, Vector3 patternScale)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            SetShaderValue(Shader, _color2, &color2, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, _gloss, &gloss, ShaderUniformDataType.Float);
+            if (_pattern < 0) return;
+            SetShaderValue(Shader, _pattern, &pattern, ShaderUniformDataType.Int);
+            SetVec3(_patternScale, patternScale);
+        }
+
+        private void SetVec3(int loc, Vector3 v) => SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    // Solid surfaces (most of them: every runner) take the variant without the pattern inputs,
+    // which leaves the GL fewer values to carry per vertex and to interpolate per pixel.
+    private readonly Variant _patterned = new(WithDefine(Vertex, "PATTERNS"), WithDefine(Fragment, "PATTERNS"));
+    private readonly Variant _solid = new(Vertex, Fragment);
+    private Variant _current;
 
     public LitShader()
     {
-        Shader = LoadShaderFromMemory(Vertex, Fragment);
-        ShadowShader = LoadShaderFromMemory(Vertex, ShadowFragment);
-        _color2 = GetShaderLocation(Shader, "color2");
-        _pattern = GetShaderLocation(Shader, "pattern");
-        _gloss = GetShaderLocation(Shader, "gloss");
-        _patternScale = GetShaderLocation(Shader, "patternScale");
-        _sunDir = GetShaderLocation(Shader, "sunDir");
-        _sunColor = GetShaderLocation(Shader, "sunColor");
-        _skyAmbient = GetShaderLocation(Shader, "skyAmbient");
-        _groundAmbient = GetShaderLocation(Shader, "groundAmbient");
-        _viewPos = GetShaderLocation(Shader, "viewPos");
-        _fogColor = GetShaderLocation(Shader, "fogColor");
-        _fogRange = GetShaderLocation(Shader, "fogRange");
-        Material = LoadMaterialDefault();
-        Material.Shader = Shader;
+        _current = _solid;
+        ShadowShader = LoadShaderFromMemory(ShadowVertex, ShadowFragment);
         ShadowMaterial = LoadMaterialDefault();
         ShadowMaterial.Shader = ShadowShader;
     }
 
-    public Shader Shader { get; }
+    private static string WithDefine(string source, string name)
+    {
+        int line = source.IndexOf('\n');
+        return source[..(line + 1)] + "#define " + name + "\n" + source[(line + 1)..];
+    }
+
     public Shader ShadowShader { get; }
-    public Material Material;
+
+    /// <summary>The material of the variant the last <see cref="SetSurface"/> chose.</summary>
+    public Material Material => _current.Material;
+
     public Material ShadowMaterial;
 
     /// <summary>Sets the scene-wide light; positions and directions are already mirrored into the renderer's space.</summary>
@@ -158,31 +227,18 @@ public sealed unsafe class LitShader : IDisposable
     {
         var sun = Handedness.MirrorPoint(env.sunDirection);
         if (sun.LengthSquared() < 1e-6f) sun = -Vector3.UnitY;
-        SetVec3(_sunDir, Vector3.Normalize(sun));
-        SetVec3(_sunColor, Rgb(env.sunColor));
-        var ambient = Rgb(env.ambient);
-        SetVec3(_skyAmbient, ambient);
-        SetVec3(_groundAmbient, ambient * new Vector3(0.62f, 0.58f, 0.55f));
-        SetVec3(_viewPos, viewPos);
-        SetVec3(_fogColor, Rgb(env.fogColor));
         var range = new Vector2(env.fogStart, MathF.Max(env.fogStart + 1f, env.fogEnd));
-        SetShaderValue(Shader, _fogRange, &range, ShaderUniformDataType.Vec2);
+        foreach (var v in new[] { _patterned, _solid })
+            v.SetEnvironment(Vector3.Normalize(sun), Rgb(env.sunColor), Rgb(env.ambient), viewPos, Rgb(env.fogColor), range);
     }
 
-    /// <summary>Sets what one draw needs besides its main colour.</summary>
+    /// <summary>Sets what one draw needs besides its main colour, and picks the variant for it.</summary>
     public void SetSurface(Rgba color, Rgba color2, SurfacePattern pattern, float gloss, Vector3 patternScale)
     {
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(color);
+        _current = pattern == SurfacePattern.Solid ? _solid : _patterned;
         var c2 = new Vector4(color2.R, color2.G, color2.B, color2.A) / 255f;
-        SetShaderValue(Shader, _color2, &c2, ShaderUniformDataType.Vec4);
-        int p = (int)pattern;
-        SetShaderValue(Shader, _pattern, &p, ShaderUniformDataType.Int);
-        float g = Math.Clamp(gloss, 0f, 1f);
-        SetShaderValue(Shader, _gloss, &g, ShaderUniformDataType.Float);
-        SetVec3(_patternScale, patternScale);
+        _current.SetSurface(ToColor(color), c2, (int)pattern, Math.Clamp(gloss, 0f, 1f), patternScale);
     }
-
-    private void SetVec3(int loc, Vector3 v) => SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
 
     public static Vector3 Rgb(Rgba c) => new Vector3(c.R, c.G, c.B) / 255f;
 
@@ -190,7 +246,8 @@ public sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        UnloadShader(Shader);
+        UnloadShader(_patterned.Shader);
+        UnloadShader(_solid.Shader);
         UnloadShader(ShadowShader);
     }
 }

@@ -45,6 +45,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = runtime.MainCamera;
         var sight = view ?? (camera != null ? ViewSpec.FromCamera(camera) : (ViewSpec?)null);
         if (sky) _sky.Draw(env, sight, width, height);
+        // The sky's pixels can be filled while the meshes are prepared.
+        GlFlush.Now();
+        FramePhases.Mark("sky");
         if (sight is not { } v) return;
 
         float aspect = width / MathF.Max(1f, height);
@@ -77,16 +80,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Near things first, so the depth test spares the pixels they hide from shading.
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        FramePhases.Mark("cull");
         _limbs.Clear();
         _batchLimbs = true;
         foreach (var (r, _) in _opaque) DrawRenderer(r, time, dt);
         _batchLimbs = false;
+        FramePhases.Mark("opaque");
         if (_limbs.Count > 0)
         {
             _shader.SetSurface(Rgba.White, Rgba.White, SurfacePattern.Solid, 0.45f, Vector3.One);
             _limbs.Draw(_shader.Material);
             DrawCalls++;
         }
+        FramePhases.Mark("limbs");
 
         if (_transparent.Count > 0)
         {
@@ -97,9 +103,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             EndBlendMode();
             Rlgl.EnableDepthMask();
         }
+        FramePhases.Mark("transparent");
 
         DrawShadows(runtime, renderers, v, aspect, maxDistance);
         EndMode3D();
+        GlFlush.Now();
+        FramePhases.Mark("shadows");
         _poser.Sweep(_posedThisFrame);
     }
 
@@ -148,8 +157,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             model = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset) * motion * Handedness.World(t.Position, t.Rotation, t.LossyScale);
         }
         _shader.SetSurface(r.color, r.color2, r.pattern, r.gloss, patternScale);
-        DrawMesh(_meshes[r.mesh], _shader.Material, Handedness.ToRaylib(model));
-        DrawCalls++;
+        Submit(_meshes[r.mesh], Handedness.ToRaylib(model));
     }
 
     /// <summary>Beyond this distance runners use a plainer body; beyond the second their hands and feet are left out.</summary>
@@ -169,8 +177,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var pose = _poser.Pose(key, signals, time, dt, RuntimeHelpers.GetHashCode(key));
         var parts = RunnerPoser.Parts(pose);
         _shader.SetSurface(r.color, r.color2, SurfacePattern.Solid, MathF.Max(r.gloss, 0.45f), Vector3.One);
-        DrawMesh(distance < RunnerDetailDistance ? _runnerBody : _runnerFarBody, _shader.Material, Handedness.ToRaylib(parts.Body * model));
-        DrawCalls++;
+        bool near = distance < RunnerDetailDistance;
+        Submit(near ? _runnerBody : _runnerFarBody, Handedness.ToRaylib(parts.Body * model));
         if (distance > RunnerLimbDistance) return;
         if (!_batchLimbs || _limbs.IsFull)
         {
@@ -185,6 +193,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _limbs.Add(false, parts.RightHand * model, r.color);
         _limbs.Add(true, parts.LeftFoot * model, r.color2);
         _limbs.Add(true, parts.RightFoot * model, r.color2);
+    }
+
+    private void Submit(Mesh mesh, Matrix4x4 matrix)
+    {
+        DrawMesh(mesh, _shader.Material, matrix);
+        DrawCalls++;
     }
 
     /// <summary>Reads a runner's animation parameters; a trigger that an idle trigger followed no longer counts.</summary>
