@@ -123,7 +123,7 @@ public class GeometryTests
     [InlineData(0, 0, 400, 1f, false)]
     public void The_view_skips_what_it_cannot_see(float x, float y, float z, float radius, bool visible)
     {
-        var view = ViewSpec.LookAt(Vector3.Zero, Vector3.UnitZ, 60f);
+        var view = CameraView.LookAt(Vector3.Zero, Vector3.UnitZ, 60f);
         Assert.Equal(visible, view.MaySee(new Vector3(x, y, z), radius, 16f / 9f, 300f));
     }
 }

@@ -105,7 +105,7 @@ public sealed unsafe class SpriteLibrary : IDisposable
         {
             var env = runtime.ActiveScene.Environment;
             ClearBackground(LitShader.ToColor(env.skyBottom));
-            _renderer.Draw(runtime, SceneWidth, SceneHeight, ViewSpec.LookAt(env.previewEye, env.previewTarget, 50f));
+            _renderer.Draw(runtime, SceneWidth, SceneHeight, CameraView.LookAt(env.previewEye, env.previewTarget, 50f));
             runtime.Dispose();
         }
         else
@@ -165,7 +165,7 @@ public sealed unsafe class SpriteLibrary : IDisposable
         _targets.Add(target);
         BeginTextureMode(target);
         ClearBackground(new Color(0, 0, 0, 0));
-        _renderer.Draw(runtime, PortraitSize, PortraitSize, ViewSpec.LookAt(new Vector3(0.6f, 0.7f, 3.6f), new Vector3(0, 0.05f, 0), 40f), sky: false);
+        _renderer.Draw(runtime, PortraitSize, PortraitSize, CameraView.LookAt(new Vector3(0.6f, 0.7f, 3.6f), new Vector3(0, 0.05f, 0), 40f), sky: false);
         EndTextureMode();
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return new SpriteTexture(target.Texture, true);

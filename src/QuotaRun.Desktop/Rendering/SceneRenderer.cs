@@ -38,12 +38,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws the scene into the current target; <paramref name="view"/> overrides the main camera.</summary>
-    public void Draw(Runtime runtime, int width, int height, ViewSpec? view = null, bool sky = true)
+    public void Draw(Runtime runtime, int width, int height, CameraView? view = null, bool sky = true)
     {
         DrawCalls = 0;
         var env = runtime.ActiveScene.Environment;
         var camera = runtime.MainCamera;
-        var sight = view ?? (camera != null ? ViewSpec.FromCamera(camera) : (ViewSpec?)null);
+        var sight = view ?? (camera != null ? CameraView.FromCamera(camera) : (CameraView?)null);
         if (sky) _sky.Draw(env, sight, width, height);
         // The sky's pixels can be filled while the meshes are prepared.
         GlFlush.Now();
@@ -112,7 +112,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _poser.Sweep(_posedThisFrame);
     }
 
-    private static bool InView(MeshRenderer r, ViewSpec v, float aspect, float maxDistance)
+    private static bool InView(MeshRenderer r, CameraView v, float aspect, float maxDistance)
     {
         var t = r.Transform;
         var s = MathX.Scale(t.LossyScale, r.size);
@@ -212,7 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return new RunnerSignals(a.IsActiveAndEnabled, a.GetBool("isRunning"), a.GetBool("isFalling"), sinceJump, sinceFall);
     }
 
-    private void DrawShadows(Runtime runtime, List<MeshRenderer> renderers, ViewSpec v, float aspect, float maxDistance)
+    private void DrawShadows(Runtime runtime, List<MeshRenderer> renderers, CameraView v, float aspect, float maxDistance)
     {
         bool begun = false;
         foreach (var r in renderers)

@@ -28,7 +28,7 @@ public sealed class SkyPainter
         return env.skyBottom.Lerp(env.skyTop, MathF.Sqrt(t));
     }
 
-    public void Draw(SceneEnvironment env, ViewSpec? view, int width, int height)
+    public void Draw(SceneEnvironment env, CameraView? view, int width, int height)
     {
         if (view is not { } v)
         {
@@ -54,7 +54,7 @@ public sealed class SkyPainter
         return pitch + MathF.Atan(ndc * tan) * MathX.Rad2Deg;
     }
 
-    private void DrawClouds(ViewSpec v, int width, int height, float tan)
+    private void DrawClouds(CameraView v, int width, int height, float tan)
     {
         float aspect = width / MathF.Max(1f, height);
         var right = v.Right;

@@ -4,22 +4,22 @@ using QuotaRun.Engine;
 namespace QuotaRun.Desktop.Rendering;
 
 /// <summary>Where the 3D view looks from, in the level's own (left-handed) space.</summary>
-public readonly record struct ViewSpec(Vector3 Eye, Vector3 Forward, Vector3 Up, float FieldOfView, float Near, float Far)
+public readonly record struct CameraView(Vector3 Eye, Vector3 Forward, Vector3 Up, float FieldOfView, float Near, float Far)
 {
-    public static ViewSpec FromCamera(Camera camera)
+    public static CameraView FromCamera(Camera camera)
     {
         var t = camera.EyeTransform;
-        return new ViewSpec(t.Position, t.Forward, t.Up, camera.fieldOfView, MathF.Max(0.01f, camera.nearClip), MathF.Max(camera.nearClip + 1f, camera.farClip));
+        return new CameraView(t.Position, t.Forward, t.Up, camera.fieldOfView, MathF.Max(0.01f, camera.nearClip), MathF.Max(camera.nearClip + 1f, camera.farClip));
     }
 
-    public static ViewSpec LookAt(Vector3 eye, Vector3 target, float fieldOfView = 50f)
+    public static CameraView LookAt(Vector3 eye, Vector3 target, float fieldOfView = 50f)
     {
         var forward = target - eye;
         forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
         var right = Vector3.Cross(Vector3.UnitY, forward);
         if (right.LengthSquared() < 1e-8f) right = Vector3.UnitX;
         var up = Vector3.Normalize(Vector3.Cross(forward, Vector3.Normalize(right)));
-        return new ViewSpec(eye, forward, up, fieldOfView, 0.1f, 1000f);
+        return new CameraView(eye, forward, up, fieldOfView, 0.1f, 1000f);
     }
 
     public Vector3 Right => Vector3.Normalize(Vector3.Cross(Up, Forward));
