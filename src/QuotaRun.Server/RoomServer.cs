@@ -122,7 +122,7 @@ public sealed class RoomServer : IDisposable
             case Inbound.Kinds.Connected:
                 var link = new PeerLink(item.Peer!);
                 peers[link.Id] = link;
-                _core.OnConnected(link, item.Peer!.Tag as string ?? "");
+                _core.OnConnected(link, item.Text!);
                 break;
             case Inbound.Kinds.Disconnected:
                 peers.Remove(item.Peer!.Id);

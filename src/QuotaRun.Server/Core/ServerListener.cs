@@ -21,6 +21,13 @@ internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<In
 {
     private int _connected;
 
+    // With unsynced events the connected report can run on another thread before Accept has returned,
+    // so the user id waits here, by address, rather than on the peer.
+    private readonly ConcurrentDictionary<IPEndPoint, string> _pendingUserIds = new();
+
+    // A peer is an end point that compares by its own identity; the key is its plain address and port.
+    private static IPEndPoint AddressOf(IPEndPoint endPoint) => new(endPoint.Address, endPoint.Port);
+
     public void OnConnectionRequest(ConnectionRequest request)
     {
         var hello = Handshake.ReadRequest(request.Data.GetRemainingBytesSpan(), out byte revision);
@@ -36,14 +43,15 @@ internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<In
             Post(new Inbound(Inbound.Kinds.Log, null, null, 0, false, $"reject: {request.RemoteEndPoint}: {r.Message}"));
             return;
         }
-        var peer = request.Accept();
-        if (peer is not null) peer.Tag = hello!.UserId.Length > 0 ? hello.UserId : $"user-{peer.Id}";
+        _pendingUserIds[AddressOf(request.RemoteEndPoint)] = hello!.UserId;
+        if (request.Accept() is null) _pendingUserIds.TryRemove(AddressOf(request.RemoteEndPoint), out _);
     }
 
     public void OnPeerConnected(NetPeer peer)
     {
         Interlocked.Increment(ref _connected);
-        Post(new Inbound(Inbound.Kinds.Connected, peer, null, 0, false, null));
+        string userId = _pendingUserIds.TryRemove(AddressOf(peer), out var given) && given.Length > 0 ? given : $"user-{peer.Id}";
+        Post(new Inbound(Inbound.Kinds.Connected, peer, null, 0, false, userId));
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
