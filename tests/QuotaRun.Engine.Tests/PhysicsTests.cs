@@ -108,6 +108,35 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Reports_of_one_step_come_in_the_order_the_colliders_were_made()
+    {
+        using var host = TestScenes.EmptyScene();
+        // Four floor tiles meeting under the runner and eight volumes around it, made in a shuffled
+        // layout so that neither position nor size gives away the order.
+        int[] layout = [5, 2, 7, 0, 3, 6, 1, 4];
+        for (int i = 0; i < 4; i++)
+        {
+            var tile = host.Runtime.CreateObject("Tile" + i);
+            tile.Transform.Position = new Vector3(layout[i] % 2 == 0 ? -0.5f : 0.5f, -0.5f, layout[i] % 4 < 2 ? -0.5f : 0.5f);
+            tile.AddComponent<BoxCollider>().size = Vector3.One;
+        }
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var volume = host.Runtime.CreateObject("Volume" + i);
+            volume.Transform.Position = new Vector3(layout[i] * 0.1f - 0.35f, 1, 0);
+            var box = volume.AddComponent<BoxCollider>();
+            box.size = new Vector3(1 + layout[i] * 0.05f, 3, 1);
+            box.isTrigger = true;
+        }
+        var (runner, _) = Runner(host, new Vector3(0, 1.2f, 0));
+        var log = runner.AddComponent<ContactLog>();
+
+        host.RunSeconds(1f);
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => "enter Volume" + i), log.Events.Where(e => e.StartsWith("enter")));
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => "begin Tile" + i), log.Events.Where(e => e.StartsWith("begin")));
+    }
+
+    [Fact]
     public void A_trigger_keeps_reporting_a_body_that_rests_inside_it()
     {
         using var host = TestScenes.EmptyScene();

@@ -31,7 +31,9 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World { SubstepCount = 4 };
+        // The deterministic solver works through the contacts in a fixed order; the regular one's order
+        // changes from one process to the next, and with it the outcome of a seeded run.
+        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
         _triggerFilter = new TriggerFilter(this);
         _world.NarrowPhaseFilter = _triggerFilter;
     }
@@ -200,17 +202,29 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = _nextContacts;
         _nextContacts = previous;
 
-        foreach (var (key, cp) in _contacts)
+        foreach (var key in InCreationOrder(_contacts.Keys))
         {
             bool stay = previous.ContainsKey(key);
-            SendContact(key.Item1, key.Item2, cp, stay ? ContactPhase.Stay : ContactPhase.Begin);
+            SendContact(key.Item1, key.Item2, _contacts[key], stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var (key, cp) in previous)
+        foreach (var key in InCreationOrder(previous.Keys))
         {
             if (_contacts.ContainsKey(key)) continue;
             if (!Alive(key.Item1) || !Alive(key.Item2)) continue;
-            SendContact(key.Item1, key.Item2, cp, ContactPhase.End);
+            SendContact(key.Item1, key.Item2, previous[key], ContactPhase.End);
         }
+    }
+
+    /// <summary>
+    /// The pairs sorted by their colliders' creation, so reports go out in the same order on every run:
+    /// the physics engine's own order of pairs is not the same from one process to the next, and the
+    /// first of two hits in a step can decide where a runner goes.
+    /// </summary>
+    private static (Collider, Collider)[] InCreationOrder(IEnumerable<(Collider, Collider)> pairs)
+    {
+        var sorted = pairs.ToArray();
+        if (sorted.Length > 1) Array.Sort(sorted, static (x, y) => x.Item1.Id != y.Item1.Id ? x.Item1.Id.CompareTo(y.Item1.Id) : x.Item2.Id.CompareTo(y.Item2.Id));
+        return sorted;
     }
 
     /// <summary>
@@ -231,15 +245,15 @@ public sealed class PhysicsWorld : IDisposable
         }
         var previous = _triggers;
         _triggers = current;
-        foreach (var pair in current)
+        foreach (var pair in InCreationOrder(current))
         {
             bool stay = previous.Contains(pair);
             SendTrigger(pair.Item1, pair.Item2, stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var pair in previous)
+        foreach (var pair in InCreationOrder(previous))
         {
-            if (current.Contains(pair) || !Alive(pair.Trigger) || !Alive(pair.Other)) continue;
-            SendTrigger(pair.Trigger, pair.Other, ContactPhase.End);
+            if (current.Contains(pair) || !Alive(pair.Item1) || !Alive(pair.Item2)) continue;
+            SendTrigger(pair.Item1, pair.Item2, ContactPhase.End);
         }
     }
 
