@@ -87,9 +87,12 @@ public sealed class OnlineMatchEndToEndTests
         a.Fly();
         b.Fly();
         f.Until(() => a.Pilot!.IsFinished && b.Pilot!.IsFinished, "both pilots back at the menu", RoundPatience);
-        // Neither found the other's room at first: each made its own, and one of them left it to search again.
-        Assert.All(new[] { a, b }, p => Assert.True(p.Logged("Room Created Succesfully"), p.Name));
-        Assert.Contains(new[] { a, b }, p => p.Visited.Count(s => s == "MatchMaking") == 2);
+        // Mostly neither finds the other's room at first: each makes its own, and one of them leaves it to
+        // search again. Which search the server reads first is up to the network, so one of them may also
+        // find the other's room straight away.
+        int created = new[] { a, b }.Count(p => p.Logged("Room Created Succesfully"));
+        if (created == 2) Assert.Contains(new[] { a, b }, p => p.Visited.Count(s => s == "MatchMaking") == 2);
+        else Assert.Equal(1, created);
         Assert.Equal(["lost", "won"], new[] { a.Pilot!.Outcome, b.Pilot!.Outcome }.Order());
         Assert.Equal(60, a.Coins + b.Coins);
         Assert.All(new[] { a, b }, p => Assert.Equal("Level1", Assert.Single(p.Pilot!.Rounds).Level));
