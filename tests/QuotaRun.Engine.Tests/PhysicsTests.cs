@@ -88,6 +88,25 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_runner_pushing_into_a_rough_wall_slides_down_it_instead_of_hanging_there()
+    {
+        using var host = TestScenes.EmptyScene();
+        var wall = host.Runtime.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(1, 5, 0);
+        var face = wall.AddComponent<BoxCollider>();
+        face.size = new Vector3(1, 10, 10);
+        face.friction = 0.9f;
+        var (runner, rb) = Runner(host, new Vector3(0, 6, 0));
+        runner.AddComponent<SteadyRunner>().speed = 5f;
+
+        host.RunSeconds(1f);
+        // Free fall covers 4.9 m in a second; a runner held up by the wall's friction barely moves.
+        Assert.True(runner.Transform.Position.Y < 2.5f, $"the runner hangs on the wall at y {runner.Transform.Position.Y}");
+        Assert.InRange(runner.Transform.Position.X, -0.2f, 0.2f);
+        Assert.True(rb.Velocity.Y < -5f);
+    }
+
+    [Fact]
     public void Walking_through_a_trigger_volume_reports_enter_inside_exit_and_passes_straight_through()
     {
         using var host = TestScenes.EmptyScene();

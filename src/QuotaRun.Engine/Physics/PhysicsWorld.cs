@@ -79,6 +79,8 @@ public sealed class PhysicsWorld : IDisposable
         Sync();
         foreach (var b in _bodyList) b.BeforeStep(dt, _runtime.Time.ClockSeconds);
         foreach (var j in _joints) j.Joint?.SyncMotor();
+        foreach (var b in _bodyList)
+            if (b.J.MotionType == MotionType.Dynamic && b.Rigidbody is { freezeRotation: true }) SlideAlongWalls(b.J);
 
         _triggerFilter.Pairs.Clear();
         _world.Step(dt, false);
@@ -225,6 +227,25 @@ public sealed class PhysicsWorld : IDisposable
         var sorted = pairs.ToArray();
         if (sorted.Length > 1) Array.Sort(sorted, static (x, y) => x.Item1.Id != y.Item1.Id ? x.Item1.Id.CompareTo(y.Item1.Id) : x.Item2.Id.CompareTo(y.Item2.Id));
         return sorted;
+    }
+
+    /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
+    internal const float WallNormalY = 0.5f;
+
+    /// <summary>
+    /// Upright bodies (the runners) slide along walls: their contacts with a wall carry no friction, so a
+    /// runner pressed against the side of a floor does not hang there and can still jump, while its
+    /// contacts with what it stands on keep the larger friction of the two bodies.
+    /// </summary>
+    private static void SlideAlongWalls(RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (LiveSlots(data.UsageMask) == 0) continue;
+            bool wall = MathF.Abs(data.Contact0.Normal.Y) < WallNormalY;
+            data.Friction = wall ? 0f : MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+        }
     }
 
     /// <summary>
