@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IDisposable
     private Dictionary<(Collider, Collider), ContactPoint> _contacts = new();
     private Dictionary<(Collider, Collider), ContactPoint> _nextContacts = new();
     private HashSet<(Collider Trigger, Collider Other)> _triggers = new();
+    private HashSet<(Collider Trigger, Collider Other)> _nextTriggers = new();
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -220,14 +221,37 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// The pairs sorted by their colliders' creation, so reports go out in the same order on every run:
     /// the physics engine's own order of pairs is not the same from one process to the next, and the
-    /// first of two hits in a step can decide where a runner goes.
+    /// first of two hits in a step can decide where a runner goes. The list is reused from call to call.
     /// </summary>
-    private static (Collider, Collider)[] InCreationOrder(IEnumerable<(Collider, Collider)> pairs)
+    private List<(Collider, Collider)> InCreationOrder(Dictionary<(Collider, Collider), ContactPoint>.KeyCollection pairs)
     {
-        var sorted = pairs.ToArray();
-        if (sorted.Length > 1) Array.Sort(sorted, static (x, y) => x.Item1.Id != y.Item1.Id ? x.Item1.Id.CompareTo(y.Item1.Id) : x.Item2.Id.CompareTo(y.Item2.Id));
+        var sorted = _sortedPairs;
+        sorted.Clear();
+        foreach (var pair in pairs) sorted.Add(pair);
+        return Sorted(sorted);
+    }
+
+    private List<(Collider, Collider)> InCreationOrder(HashSet<(Collider, Collider)> pairs)
+    {
+        var sorted = _sortedPairs;
+        sorted.Clear();
+        foreach (var pair in pairs) sorted.Add(pair);
+        return Sorted(sorted);
+    }
+
+    private List<(Collider, Collider)> Sorted(List<(Collider, Collider)> sorted)
+    {
+        if (sorted.Count > 1) sorted.Sort(s_pairOrder);
+        // Handed out twice per report kind and step; the second caller gets the other list.
+        (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
         return sorted;
     }
+
+    private List<(Collider, Collider)> _sortedPairs = new();
+    private List<(Collider, Collider)> _sortedPairsSpare = new();
+
+    private static readonly Comparison<(Collider, Collider)> s_pairOrder = static (x, y) =>
+        x.Item1.Id != y.Item1.Id ? x.Item1.Id.CompareTo(y.Item1.Id) : x.Item2.Id.CompareTo(y.Item2.Id);
 
     /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
     internal const float WallNormalY = 0.5f;
@@ -257,7 +281,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private void DeliverTriggers()
     {
-        var current = new HashSet<(Collider, Collider)>();
+        var current = _nextTriggers;
+        current.Clear();
         foreach (var pair in _triggerFilter.Pairs)
         {
             if (!Alive(pair.Trigger) || !Alive(pair.Other)) continue;
@@ -266,6 +291,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         var previous = _triggers;
         _triggers = current;
+        _nextTriggers = previous;
         foreach (var pair in InCreationOrder(current))
         {
             bool stay = previous.Contains(pair);
@@ -282,47 +308,58 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SendContact(Collider a, Collider b, ContactPoint cp, ContactPhase phase)
     {
-        var forA = new Collision(b, cp.Point, cp.NormalTowardFirst, cp.RelativeVelocity);
-        var forB = new Collision(a, cp.Point, -cp.NormalTowardFirst, -cp.RelativeVelocity);
-        Notify(a.Object, c => Dispatch(c, forA, phase));
-        Notify(b.Object, c => Dispatch(c, forB, phase));
-    }
-
-    private static void Dispatch(Component c, Collision collision, ContactPhase phase)
-    {
-        switch (phase)
-        {
-            case ContactPhase.Begin: c.CallContactBegin(collision); break;
-            case ContactPhase.Stay: c.CallContactStay(collision); break;
-            default: c.CallContactEnd(collision); break;
-        }
+        Notify(a.Object, new Collision(b, cp.Point, cp.NormalTowardFirst, cp.RelativeVelocity), null, phase);
+        Notify(b.Object, new Collision(a, cp.Point, -cp.NormalTowardFirst, -cp.RelativeVelocity), null, phase);
     }
 
     private void SendTrigger(Collider trigger, Collider other, ContactPhase phase)
     {
-        Notify(trigger.Object, c => DispatchTrigger(c, other, phase));
-        Notify(other.Object, c => DispatchTrigger(c, trigger, phase));
+        Notify(trigger.Object, default, other, phase);
+        Notify(other.Object, default, trigger, phase);
     }
 
-    private static void DispatchTrigger(Component c, Collider other, ContactPhase phase)
+    /// <summary>Delivers one report to the enabled components of an object: a contact, or (with <paramref name="trigger"/>) a trigger overlap.</summary>
+    private void Notify(SceneObject o, Collision contact, Collider? trigger, ContactPhase phase)
     {
-        switch (phase)
+        // A report may add or remove components; those the object had when it came are the ones called.
+        var components = o.Components;
+        int count = components.Count;
+        if (_notifyBuffer.Length < count) _notifyBuffer = new Component[Math.Max(count, 2 * _notifyBuffer.Length)];
+        var batch = _notifyBuffer;
+        _notifyBuffer = Array.Empty<Component>(); // a report delivered while this one runs gets a buffer of its own
+        for (int i = 0; i < count; i++) batch[i] = components[i];
+        for (int i = 0; i < count; i++)
         {
-            case ContactPhase.Begin: c.CallTriggerEnter(other); break;
-            case ContactPhase.Stay: c.CallTriggerStay(other); break;
-            default: c.CallTriggerExit(other); break;
-        }
-    }
-
-    private void Notify(SceneObject o, Action<Component> call)
-    {
-        foreach (var c in o.Components.ToArray())
-        {
+            var c = batch[i];
+            batch[i] = null!;
             if (!c.IsActiveAndEnabled) continue;
-            try { call(c); }
+            try
+            {
+                if (trigger != null)
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Begin: c.CallTriggerEnter(trigger); break;
+                        case ContactPhase.Stay: c.CallTriggerStay(trigger); break;
+                        default: c.CallTriggerExit(trigger); break;
+                    }
+                }
+                else
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Begin: c.CallContactBegin(contact); break;
+                        case ContactPhase.Stay: c.CallContactStay(contact); break;
+                        default: c.CallContactEnd(contact); break;
+                    }
+                }
+            }
             catch (Exception e) { _runtime.ReportException(c, "physics report", e); }
         }
+        _notifyBuffer = batch;
     }
+
+    private Component[] _notifyBuffer = new Component[8];
 
     private static (Collider, Collider) Order(Collider a, Collider b, out bool swapped)
     {

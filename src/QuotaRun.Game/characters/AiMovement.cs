@@ -40,6 +40,10 @@ public sealed class AiMovement : Component
     public AudioSource? audioSource;
     public bool isOnJumpTrigger;
 
+    // The waits of the routines are kept, so the runners' loops allocate nothing.
+    private static readonly Wait s_wander = new(WanderSeconds);
+    private static readonly Wait s_jumpCheck = new(JumpCheckSeconds);
+
     private NavMeshAgent? _agent;
     private Animator? _animator;
     private Rigidbody? _body;
@@ -109,7 +113,7 @@ public sealed class AiMovement : Component
     {
         while (true)
         {
-            yield return new Wait(WanderSeconds);
+            yield return s_wander;
             if (!canMove || target == null) continue;
             int x = Runtime.Random.Range(minX, maxX);
             int z = Runtime.Random.Range(minZ, maxZ);
@@ -122,7 +126,7 @@ public sealed class AiMovement : Component
     {
         while (true)
         {
-            yield return new Wait(JumpCheckSeconds);
+            yield return s_jumpCheck;
             if (isOnJumpTrigger) jump();
         }
     }
