@@ -33,6 +33,8 @@ internal sealed class ComponentLifecycle
         if (traits.HasPhysicsStep) PhysicsSteppers.Add(c);
         if (traits.HasUpdate) Updaters.Add(c);
         if (traits.HasLateUpdate) LateUpdaters.Add(c);
+        c.HandlesContacts = traits.HandlesContacts;
+        c.HandlesTriggers = traits.HandlesTriggers;
         if (!o.IsPending && o.ActiveInHierarchy) Activate(c);
         return c;
     }

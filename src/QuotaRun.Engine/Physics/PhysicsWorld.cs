@@ -23,7 +23,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<HingeJoint> _joints = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
-    private readonly TriggerFilter _triggerFilter;
+    private readonly PairFilter _pairFilter;
     private Dictionary<(Collider, Collider), ContactPoint> _contacts = new();
     private Dictionary<(Collider, Collider), ContactPoint> _nextContacts = new();
     private HashSet<(Collider Trigger, Collider Other)> _triggers = new();
@@ -35,8 +35,8 @@ public sealed class PhysicsWorld : IDisposable
         // The deterministic solver works through the contacts in a fixed order; the regular one's order
         // changes from one process to the next, and with it the outcome of a seeded run.
         _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
-        _triggerFilter = new TriggerFilter(this);
-        _world.NarrowPhaseFilter = _triggerFilter;
+        _pairFilter = new PairFilter(this);
+        _world.BroadPhaseFilter = _pairFilter;
     }
 
     public Vector3 Gravity
@@ -59,8 +59,14 @@ public sealed class PhysicsWorld : IDisposable
     public void Sync()
     {
         foreach (var b in _bodyList)
-            if (b.Owner.IsDestroyed || (b.Owner.Transform.Stamp != 0 && b.ShapeScale != b.Owner.Transform.LossyScale))
-                _dirty.Add(b.Owner);
+        {
+            if (b.Owner.IsDestroyed) { _dirty.Add(b.Owner); continue; }
+            // The scale is looked at again only after the object (or a parent) has moved.
+            var t = b.Owner.Transform;
+            if (t.Stamp == b.ScaleCheckedAt) continue;
+            b.ScaleCheckedAt = t.Stamp;
+            if (t.Stamp != 0 && b.ShapeScale != t.LossyScale) _dirty.Add(b.Owner);
+        }
         if (_dirty.Count > 0)
         {
             var dirty = _dirty.ToArray();
@@ -83,7 +89,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var b in _bodyList)
             if (b.J.MotionType == MotionType.Dynamic && b.Rigidbody is { FreezeRotation: true }) SlideAlongWalls(b.J);
 
-        _triggerFilter.Pairs.Clear();
+        _pairFilter.TriggerPairs.Clear();
         _world.Step(dt, false);
 
         foreach (var b in _bodyList) b.AfterStep();
@@ -283,7 +289,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var current = _nextTriggers;
         current.Clear();
-        foreach (var pair in _triggerFilter.Pairs)
+        foreach (var pair in _pairFilter.TriggerPairs)
         {
             if (!Alive(pair.Trigger) || !Alive(pair.Other)) continue;
             if (pair.Trigger.AttachedRigidbody == null && pair.Other.AttachedRigidbody == null) continue;
@@ -323,11 +329,12 @@ public sealed class PhysicsWorld : IDisposable
     {
         // A report may add or remove components; those the object had when it came are the ones called.
         var components = o.Components;
-        int count = components.Count;
-        if (_notifyBuffer.Length < count) _notifyBuffer = new Component[Math.Max(count, 2 * _notifyBuffer.Length)];
+        if (_notifyBuffer.Length < components.Count) _notifyBuffer = new Component[Math.Max(components.Count, 2 * _notifyBuffer.Length)];
         var batch = _notifyBuffer;
         _notifyBuffer = Array.Empty<Component>(); // a report delivered while this one runs gets a buffer of its own
-        for (int i = 0; i < count; i++) batch[i] = components[i];
+        int count = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (trigger != null ? components[i].HandlesTriggers : components[i].HandlesContacts) batch[count++] = components[i];
         for (int i = 0; i < count; i++)
         {
             var c = batch[i];
@@ -373,20 +380,34 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct ContactPoint(Vector3 Point, Vector3 NormalTowardFirst, Vector3 RelativeVelocity);
 
-    /// <summary>Keeps trigger shapes out of the collision response and records what overlaps them.</summary>
-    private sealed class TriggerFilter : INarrowPhaseFilter
+    /// <summary>
+    /// Decides for every pair of shapes whose boxes overlap whether the physics engine tests it for contact,
+    /// which is most of a step's cost. Two solids are tested where the simulation moves one of them (a
+    /// kinematic or static collider against another responds to nothing, and only contacts of moving
+    /// bodies are reported). A trigger never takes part in contact: its overlaps are found here with a
+    /// plain overlap test, far cheaper than the engine's contact search with its penetration depth, and
+    /// only where they can be reported (not two triggers; one side has a body of its own).
+    /// </summary>
+    private sealed class PairFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld _owner;
-        public readonly HashSet<(Collider Trigger, Collider Other)> Pairs = new();
 
-        public TriggerFilter(PhysicsWorld owner) => _owner = owner;
+        public PairFilter(PhysicsWorld owner) => _owner = owner;
 
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        /// <summary>The overlaps of triggers found in the current step.</summary>
+        public readonly HashSet<(Collider Trigger, Collider Other)> TriggerPairs = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (!_owner._shapeColliders.TryGetValue(shapeA, out var a) || !_owner._shapeColliders.TryGetValue(shapeB, out var b)) return true;
-            if (!a.isTrigger && !b.isTrigger) return true;
-            if (a.isTrigger && b.isTrigger) return false;
-            Pairs.Add(a.isTrigger ? (a, b) : (b, a));
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!_owner._shapeColliders.TryGetValue(a, out var ca) || !_owner._shapeColliders.TryGetValue(b, out var cb)) return true;
+            var bodyA = a.RigidBody;
+            var bodyB = b.RigidBody;
+            if (!ca.isTrigger && !cb.isTrigger) return bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
+            if (ca.isTrigger && cb.isTrigger) return false;
+            if (((PhysicsBody)bodyA.Tag!).Rigidbody == null && ((PhysicsBody)bodyB.Tag!).Rigidbody == null) return false;
+            if (NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+                TriggerPairs.Add(ca.isTrigger ? (ca, cb) : (cb, ca));
             return false;
         }
     }
