@@ -64,8 +64,8 @@ public static class EngineFrameBench
             var r = rt.CreateObject("Runner" + i);
             r.Transform.Position = new Vector3(-30 + (i % 6) * 10, 1.2f, -30 + (i / 6) * 15);
             var rb = r.AddComponent<Rigidbody>();
-            rb.freezeRotation = true;
-            rb.canSleep = false;
+            rb.FreezeRotation = true;
+            rb.CanSleep = false;
             r.AddComponent<CapsuleCollider>().radius = 0.4f;
             float a = i * 0.7f;
             r.AddComponent<Runner>().heading = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));

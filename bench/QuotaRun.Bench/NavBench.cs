@@ -76,9 +76,9 @@ public static class NavBench
             var r = rt.CreateObject("Runner" + i);
             r.Transform.Position = start;
             var rb = r.AddComponent<Rigidbody>();
-            rb.freezeRotation = true;
-            rb.canSleep = false;
-            rb.drag = 1;
+            rb.FreezeRotation = true;
+            rb.CanSleep = false;
+            rb.Drag = 1;
             var capsule = r.AddComponent<CapsuleCollider>();
             capsule.radius = 0.4f;
             capsule.height = 1.8f;

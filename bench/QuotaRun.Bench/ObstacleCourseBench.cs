@@ -42,8 +42,8 @@ public static class ObstacleCourseBench
             var r = rt.CreateObject("Runner" + i);
             r.Transform.Position = new Vector3(-15 + (i % 6) * 6, 1.2f, 2 + (i / 6) * 30);
             var rb = r.AddComponent<Rigidbody>();
-            rb.freezeRotation = true;
-            rb.canSleep = false;
+            rb.FreezeRotation = true;
+            rb.CanSleep = false;
             var capsule = r.AddComponent<CapsuleCollider>();
             capsule.radius = 0.4f;
             capsule.height = 1.8f;

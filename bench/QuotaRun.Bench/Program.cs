@@ -11,6 +11,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["obstacle-course"] = ObstacleCourseBench.Run,
     ["level-frame"] = LevelFrameBench.Run,
     ["autopilot"] = AutopilotBench.Run,
+    ["balance"] = BalanceBench.Run,
 };
 
 var wanted = args.Length == 0 ? benchmarks.Keys.ToList() : args.ToList();

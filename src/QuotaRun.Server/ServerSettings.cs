@@ -1,4 +1,5 @@
 using QuotaRun.Rooms;
+using QuotaRun.Rooms.Protocol;
 
 namespace QuotaRun.Server;
 
@@ -36,17 +37,18 @@ public sealed record ServerSettings
     /// <summary>The most rooms one lobby holds.</summary>
     public int MaxRoomsPerLobby { get; set; } = 1000;
 
-    /// <summary>The largest message a client may send, in bytes; larger ones are dropped.</summary>
-    public int MaxMessageBytes { get; set; } = 16384;
+    /// <summary>The largest message a client may send, in bytes. Like the other size settings below it can only tighten
+    /// the shared <see cref="WireLimits"/> that every client reads with; a larger value counts as the shared one.</summary>
+    public int MaxMessageBytes { get; set; } = WireLimits.Default.MaxRequestBytes;
 
     /// <summary>The largest encoded event payload, in bytes.</summary>
-    public int MaxEventPayloadBytes { get; set; } = 4096;
+    public int MaxEventPayloadBytes { get; set; } = WireLimits.Default.MaxEventPayloadBytes;
 
     /// <summary>The most bytes a room's properties may take, encoded.</summary>
-    public int MaxRoomPropertyBytes { get; set; } = 8192;
+    public int MaxRoomPropertyBytes { get; set; } = WireLimits.Default.MaxRoomPropertyBytes;
 
     /// <summary>The most bytes one player's properties may take, encoded.</summary>
-    public int MaxPlayerPropertyBytes { get; set; } = 2048;
+    public int MaxPlayerPropertyBytes { get; set; } = WireLimits.Default.MaxPlayerPropertyBytes;
 
     /// <summary>Events a client may send per second on average; the excess is dropped.</summary>
     public int MaxEventsPerSecond { get; set; } = 120;
@@ -59,4 +61,17 @@ public sealed record ServerSettings
 
     /// <summary>The most networked objects in one room.</summary>
     public int MaxObjectsPerRoom { get; set; } = 512;
+
+    /// <summary>The size limits this server holds: the shared ones, tightened where these settings ask for less.</summary>
+    public WireLimits EffectiveLimits()
+    {
+        var shared = WireLimits.Default;
+        return shared with
+        {
+            MaxRequestBytes = Math.Clamp(MaxMessageBytes, 1, shared.MaxRequestBytes),
+            MaxEventPayloadBytes = Math.Clamp(MaxEventPayloadBytes, 1, shared.MaxEventPayloadBytes),
+            MaxRoomPropertyBytes = Math.Clamp(MaxRoomPropertyBytes, 1, shared.MaxRoomPropertyBytes),
+            MaxPlayerPropertyBytes = Math.Clamp(MaxPlayerPropertyBytes, 1, shared.MaxPlayerPropertyBytes),
+        };
+    }
 }

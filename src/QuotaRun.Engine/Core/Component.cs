@@ -37,7 +37,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Object?.Runtime.RefreshEnabled(this);
+            Object?.Runtime.Lifecycle.RefreshEnabled(this);
         }
     }
 

@@ -57,7 +57,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
-        Runtime.RefreshActivation(this);
+        Runtime.Lifecycle.RefreshActivation(this);
     }
 
     /// <summary>Keeps the object (moved to the scene root) when later scenes are loaded.</summary>
@@ -84,12 +84,13 @@ public sealed class SceneObject
             Scene.RemoveRoot(this);
             if (parent.Owner.Scene != Scene) Runtime.MoveToScene(this, parent.Owner.Scene);
         }
-        if (!IsPending) Runtime.RefreshActivation(this);
+        Runtime.Objects.HierarchyChanged();
+        if (!IsPending) Runtime.Lifecycle.RefreshActivation(this);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)Runtime.AddComponent(this, new T());
+    public T AddComponent<T>() where T : Component, new() => (T)Runtime.Lifecycle.Add(this, new T());
 
-    public Component AddComponent(Type type) => Runtime.AddComponent(this, (Component)Activator.CreateInstance(type)!);
+    public Component AddComponent(Type type) => Runtime.Lifecycle.Add(this, (Component)Activator.CreateInstance(type)!);
 
     internal void AttachComponent(Component c) => _components.Add(c);
     internal void DetachComponent(Component c) => _components.Remove(c);

@@ -80,7 +80,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var b in _bodyList) b.BeforeStep(dt, _runtime.Time.ClockSeconds);
         foreach (var j in _joints) j.Joint?.SyncMotor();
         foreach (var b in _bodyList)
-            if (b.J.MotionType == MotionType.Dynamic && b.Rigidbody is { freezeRotation: true }) SlideAlongWalls(b.J);
+            if (b.J.MotionType == MotionType.Dynamic && b.Rigidbody is { FreezeRotation: true }) SlideAlongWalls(b.J);
 
         _triggerFilter.Pairs.Clear();
         _world.Step(dt, false);

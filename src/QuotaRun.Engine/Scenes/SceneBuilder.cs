@@ -87,7 +87,7 @@ internal sealed class SceneBuilder
     {
         foreach (var b in _bindings) Bind(b);
         _bindings.Clear();
-        _runtime.ActivateLoaded(roots);
+        _runtime.Lifecycle.ActivateLoaded(roots);
     }
 
     private SceneObject? BuildObject(JsonElement json, Transform? parent, FileContext ctx, string fallbackName)
@@ -161,7 +161,7 @@ internal sealed class SceneBuilder
         if (component == null)
         {
             component = (Component)Activator.CreateInstance(type)!;
-            _runtime.AddComponent(obj, component);
+            _runtime.Lifecycle.Add(obj, component);
         }
         _bindings.Add(new PendingBinding(component, json, ctx, path));
     }

@@ -11,7 +11,7 @@ namespace QuotaRun.Game;
 /// making progress. Call <see cref="Update"/> once a
 /// frame before the frame's physics (a frame pump does that).
 /// </summary>
-public sealed class Autopilot
+public sealed class Autopilot : IRunnerPilot
 {
     private const float ReplanSeconds = 0.5f;
     private const float CornerReached = 0.6f;
@@ -269,16 +269,7 @@ public sealed class Autopilot
     private void PressJump(float now)
     {
         _jumpAllowedAt = now + JumpCooldown;
-        if (!_player!.canJump) return;
-        var button = _player.jumpBtn ?? _runtime.Find("jumpBtn")?.GetComponent<Button>();
-        bool pressed = button != null ? button.Click() : TapSpace();
-        if (pressed) Jumps++;
-    }
-
-    private bool TapSpace()
-    {
-        _runtime.Input.TapKey(Key.Space);
-        return true;
+        if (PilotControls.PressJump(_runtime, _player!)) Jumps++;
     }
 
     /// <summary>The yaw the controller reads: that of the main camera's view child (its first child), or of the camera.</summary>

@@ -128,6 +128,7 @@ internal sealed class ClientTransport : INetEventListener
                     RejectReason.InvalidApplicationId => DisconnectCause.InvalidApplicationId,
                     RejectReason.InvalidVersion => DisconnectCause.InvalidVersion,
                     RejectReason.ServerFull => DisconnectCause.ServerFull,
+                    RejectReason.InvalidUserId => DisconnectCause.InvalidUserId,
                     _ => DisconnectCause.ProtocolMismatch,
                 };
                 return new Disconnection(cause, message);

@@ -11,7 +11,7 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not null)
         {
-            Refuse(s, "joined a lobby while in a room");
+            Refuse(s, RoomErrorCode.WrongState, "joined a lobby while in a room");
             return;
         }
         LeaveLobbySubscription(s);
@@ -28,7 +28,7 @@ internal sealed partial class ServerCore
     {
         if (s.Lobby is null)
         {
-            Refuse(s, "left a lobby it is not in");
+            Refuse(s, RoomErrorCode.WrongState, "left a lobby it is not in");
             return;
         }
         LeaveLobbySubscription(s);

@@ -12,9 +12,12 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
 {
     private readonly Dictionary<int, Session> _sessions = new();
     private readonly WireWriter _out = new(1024);
-    private readonly WireLimits _limits = WireLimits.Default with { MaxStringBytes = settings.MaxMessageBytes };
+    private readonly WireLimits _limits = settings.EffectiveLimits();
 
     private bool _sent;
+
+    /// <summary>The kind of the request being handled, so that a refusal answers in the report that request expects.</summary>
+    private MessageKind _request;
 
     public int SessionCount => _sessions.Count;
 
@@ -60,16 +63,22 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     /// <param name="length">The message's length as received.</param>
     public void OnMessage(int linkId, ReadOnlySpan<byte> data, bool reliable, int length)
     {
-        if (!_sessions.TryGetValue(linkId, out var session)) return;
-        if (length > settings.MaxMessageBytes)
+        if (!_sessions.TryGetValue(linkId, out var session) || data.Length == 0) return;
+        _request = (MessageKind)data[0];
+        if (SizeChecks.Request(length, _limits) is { } tooLong)
         {
-            Malformed(session, $"message of {length} bytes exceeds {settings.MaxMessageBytes}");
+            Refuse(session, RoomErrorCode.TooLarge, tooLong);
             return;
         }
         try
         {
             var r = new WireReader(data);
-            Dispatch(session, (MessageKind)r.GetByte(), ref r, reliable);
+            r.GetByte();
+            Dispatch(session, _request, ref r, reliable);
+        }
+        catch (SizeLimitException e)
+        {
+            Refuse(session, RoomErrorCode.TooLarge, e.Message);
         }
         catch (WireFormatException e)
         {
@@ -85,6 +94,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         FlushRoomLists();
     }
 
+    /// <summary>Reads the request that follows the kind byte and carries it out.</summary>
     private void Dispatch(Session s, MessageKind kind, ref WireReader r, bool reliable)
     {
         switch (kind)
@@ -93,7 +103,8 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             case MessageKind.LeaveLobby: End(ref r, 0); LeaveLobby(s); break;
             case MessageKind.JoinRandomRoom: JoinRandom(s, End(ref r, RoomSearchCodec.Read(ref r, _limits))); break;
             case MessageKind.CreateRoom: Create(s, End(ref r, CreateRoomRequest.Read(ref r, _limits))); break;
-            case MessageKind.JoinRoom: JoinByName(s, End(ref r, r.GetString(_limits.MaxNameBytes))); break;
+            case MessageKind.JoinOrCreateRoom: JoinOrCreate(s, End(ref r, JoinOrCreateRequest.Read(ref r, _limits))); break;
+            case MessageKind.JoinRoom: JoinByName(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a room name"))); break;
             case MessageKind.LeaveRoom: Leave(s, End(ref r, r.GetBool())); break;
             case MessageKind.SetRoomProperties: SetRoomProperties(s, End(ref r, ValueCodec.ReadTable(ref r, _limits))); break;
             case MessageKind.SetRoomFlags: SetRoomFlags(s, End(ref r, (RoomFlags)r.GetByte())); break;
@@ -108,7 +119,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             case MessageKind.Instantiate: Instantiate(s, End(ref r, ObjectRecord.Read(ref r, _limits))); break;
             case MessageKind.Destroy: Destroy(s, End(ref r, r.GetInt())); break;
             case MessageKind.Motion: Motion(s, End(ref r, MotionRecord.ReadBatch(ref r))); break;
-            case MessageKind.SceneLoaded: SceneLoaded(s, End(ref r, r.GetString(_limits.MaxNameBytes))); break;
+            case MessageKind.SceneLoaded: SceneLoaded(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a scene name"))); break;
             default: throw new WireFormatException($"unknown message kind {(byte)kind}");
         }
     }
@@ -120,17 +131,37 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         return value;
     }
 
+    /// <summary>Counts and logs a message that could not be decoded; a request of a known kind is answered as refused, so a
+    /// client waiting for its outcome is not left waiting.</summary>
     private void Malformed(Session s, string why)
     {
         stats.AddMalformed();
         if (s.NoteProblem()) log($"dropped malformed message from {s}: {why}");
+        if (Enum.IsDefined(_request) && (byte)_request < (byte)MessageKind.Welcome) Answer(s, RoomErrorCode.InvalidRequest, $"malformed {_request} request: {why}");
     }
 
-    /// <summary>Counts and logs a request that validation turned down; the request has no effect.</summary>
-    private void Refuse(Session s, string why)
+    /// <summary>Counts and logs a request that validation turned down, and tells its sender why; the request has no effect.</summary>
+    private void Refuse(Session s, RoomErrorCode code, string why)
     {
         stats.AddRefused();
-        if (s.NoteProblem()) log($"refused {s}: {why}");
+        if (s.NoteProblem()) log($"refused {s}: {_request}: {code}: {why}");
+        Answer(s, code, why);
+    }
+
+    /// <summary>Sends the refusal of the request being handled: joins and creations in their failure reports, the rest as
+    /// a refused request. Motion is unreliable and frequent, so a refused motion message is not answered.</summary>
+    private void Answer(Session s, RoomErrorCode code, string why)
+    {
+        var failure = new OperationFailure(code, why);
+        switch (_request)
+        {
+            case MessageKind.JoinRandomRoom: SmallMessages.Failure(_out, MessageKind.JoinRandomFailed, failure); break;
+            case MessageKind.JoinRoom: SmallMessages.Failure(_out, MessageKind.JoinFailed, failure); break;
+            case MessageKind.CreateRoom or MessageKind.JoinOrCreateRoom: SmallMessages.Failure(_out, MessageKind.CreateFailed, failure); break;
+            case MessageKind.Motion: return;
+            default: SmallMessages.Refused(_out, _request, failure); break;
+        }
+        Send(s);
     }
 
     private void Send(Session s, bool reliable = true)

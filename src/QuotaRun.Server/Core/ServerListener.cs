@@ -19,6 +19,7 @@ internal readonly record struct Inbound(Inbound.Kinds Kind, NetPeer? Peer, byte[
 /// </summary>
 internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<Inbound> inbox, AutoResetEvent signal) : INetEventListener
 {
+    private readonly int _maxRequestBytes = settings.EffectiveLimits().MaxRequestBytes;
     private int _connected;
 
     // With unsynced events the connected report can run on another thread before Accept has returned,
@@ -32,7 +33,11 @@ internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<In
     {
         var hello = Handshake.ReadRequest(request.Data.GetRemainingBytesSpan(), out byte revision);
         (RejectReason Reason, string Message)? refusal =
-            hello is null ? (RejectReason.ProtocolMismatch, revision == 0 ? "not a room service client" : $"protocol revision {revision}; this server speaks {Handshake.ProtocolRevision}")
+            hello is null ? (RejectReason.ProtocolMismatch,
+                revision == 0 ? "not a room service client"
+                : revision != Handshake.ProtocolRevision ? $"protocol revision {revision}; this server speaks {Handshake.ProtocolRevision}"
+                : "a malformed connection request")
+            : Handshake.UserIdProblem(hello.UserId, WireLimits.Default) is { } userIdProblem ? (RejectReason.InvalidUserId, userIdProblem)
             : hello.ApplicationId != settings.ApplicationId ? (RejectReason.InvalidApplicationId, $"application id '{hello.ApplicationId}' is not served here")
             : hello.Version != settings.Version ? (RejectReason.InvalidVersion, $"version '{hello.Version}' is not served here; this server runs version '{settings.Version}'")
             : Volatile.Read(ref _connected) >= settings.MaxConnections ? (RejectReason.ServerFull, $"the server holds its limit of {settings.MaxConnections} connections")
@@ -64,8 +69,8 @@ internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<In
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         var span = reader.GetRemainingBytesSpan();
-        // Oversized messages are passed on as their length alone, so the logic thread can drop and log them without copying.
-        int copy = span.Length <= settings.MaxMessageBytes ? span.Length : 0;
+        // Oversized messages are passed on as their kind byte and length alone, so the logic thread can refuse them without copying.
+        int copy = span.Length <= _maxRequestBytes ? span.Length : Math.Min(1, span.Length);
         byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(1, copy));
         span[..copy].CopyTo(data);
         Post(new Inbound(Inbound.Kinds.Message, peer, data, span.Length, deliveryMethod != DeliveryMethod.Unreliable, null));
