@@ -189,7 +189,7 @@ public sealed class Autopilot : IRunnerPilot
     /// <summary>
     /// Watches all round for things that knock runners over (a sweeping beam, a ball, a flash): from
     /// how fast one closes in, whether it reaches the runner within <see cref="ContactSoon"/>. Solid ones
-    /// are measured with rays at knee height, as their boxes can lie askew; volumes by their boxes.
+    /// are measured with rays at knee height and lower, as their boxes can lie askew; volumes by their boxes.
     /// </summary>
     private bool ObstacleArrivesSoon(Vector3 feet, float now, float watchWithin)
     {
@@ -223,9 +223,13 @@ public sealed class Autopilot : IRunnerPilot
             {
                 float a = i * MathF.Tau / Directions;
                 var direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                var origin = feet + Vector3.UnitY * 0.6f + direction * (RunnerRadius + 0.05f);
-                if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
-                    distance = hit.Distance;
+                // At knee height and just above the ground, for beams that sweep low.
+                foreach (float height in SweepHeights)
+                {
+                    var origin = feet + Vector3.UnitY * height + direction * (RunnerRadius + 0.05f);
+                    if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
+                        distance = MathF.Min(distance, hit.Distance);
+                }
             }
             if (!fresh && float.IsFinite(distance) && Closing(_sweepDistance[i], distance, dt, watchWithin)) soon = true;
             _sweepDistance[i] = distance;
@@ -418,6 +422,8 @@ public sealed class Autopilot : IRunnerPilot
         }
         return near;
     }
+
+    private static readonly float[] SweepHeights = { 0.6f, 0.35f };
 
     private const float SmallSolid = 3f;
     private const float KeepAway = 2f;

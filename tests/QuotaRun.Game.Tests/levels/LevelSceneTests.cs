@@ -66,7 +66,8 @@ public class LevelSceneTests
         host.RunSeconds(0.2f);
         Assert.Equal("Let's Go", host.Label("Countdown"));
         Assert.True(player.canMove);
-        Assert.All(ais, a => Assert.True(a.canMove));
+        // Each AI runner sets off once its own reaction time has passed.
+        Assert.True(host.RunUntil(() => ais.All(a => a.canMove), ais.Max(a => a.reaction) + 0.1f), "an AI runner did not set off");
         Assert.All(held, o => Assert.All(o.GetComponentsInChildren<Component>().Where(ScriptComponents.IsScript), c => Assert.True(c.Enabled)));
         host.RunSeconds(1f);
         Assert.True(player.Transform.Position.Z > start.Z + 2f, "the player did not run once released");
