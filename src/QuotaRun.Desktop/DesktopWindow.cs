@@ -30,6 +30,8 @@ public sealed class DesktopWindow : IDisposable
     private EdgeSmoothing? _smoothing;
     private AudioMirror? _audio;
     private bool _audioDevice;
+    private readonly ScreenEffects _screenEffects = new();
+    private EffectsPresenter? _effects;
 
     public DesktopWindow(GameSession session, DesktopOptions options)
     {
@@ -101,6 +103,7 @@ public sealed class DesktopWindow : IDisposable
         {
             Console.WriteLine("sound: no device, the game runs silent");
         }
+        _effects = new EffectsPresenter(_renderer.Particles, _screenEffects, _audio);
     }
 
     private void UpdateScreenSize() => _session.Runtime.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
@@ -115,6 +118,7 @@ public sealed class DesktopWindow : IDisposable
         _input.Poll(runtime);
         runtime.Frame(dt);
         _audio?.Sync(runtime.Audio.Sources, runtime.MainCamera?.EyeTransform.Position);
+        _effects?.Frame(runtime, dt);
         FramePhases.Mark("simulate");
         Draw(screenshotPath);
     }
@@ -146,6 +150,7 @@ public sealed class DesktopWindow : IDisposable
             _renderer!.Draw(runtime, w, h);
         }
         _ui!.Draw(runtime, w, h);
+        _screenEffects.Draw(w, h);
         FramePhases.Mark("interface");
         if (screenshotPath != null)
         {

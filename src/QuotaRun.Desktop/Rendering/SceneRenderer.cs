@@ -22,6 +22,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
     private readonly SkyPainter _sky = new();
     private readonly LimbBatch _limbs = new();
+    private readonly ParticleBatch _particleBatch = new();
+
+    /// <summary>The effects' particles, drawn in the main camera's view.</summary>
+    public ParticleField Particles { get; } = new();
 
     public SceneRenderer()
     {
@@ -103,6 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             EndBlendMode();
             Rlgl.EnableDepthMask();
         }
+        if (view == null && _particleBatch.Draw(Particles.Live, v)) DrawCalls++;
         FramePhases.Mark("transparent");
 
         DrawShadows(runtime, renderers, v, aspect, maxDistance);
@@ -278,6 +283,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         UnloadMesh(_runnerFoot);
         UnloadMesh(_shadowDisc);
         _limbs.Dispose();
+        _particleBatch.Dispose();
         _shader.Dispose();
     }
 }

@@ -271,7 +271,7 @@ public sealed class MatchPilot
         Outcome = _resultTitle switch
         {
             "You Win" => "won",
-            "You Loose" => "lost",
+            "You Lose" => "lost",
             _ => "cancelled",
         };
         Coins = StoredValues.ReadCoinBalance(_runtime);
