@@ -225,6 +225,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         _client.HostSwitched += p => Dispatch(l => l.HostSwitched(RoomServicePlayer.Of(p)));
         _client.EventReceived += e => Dispatch(l => l.EventReceived(e.Code, e.Content, e.SenderActorNumber));
         _client.ObjectCreated += view => Guard("a created object", () => OnObjectCreated(view));
+        _client.MotionReceived += OnMotionReceived;
         _client.ObjectRemoved += view => Guard("a removed object", () => OnObjectRemoved(view));
         _client.SceneChangeRequested += scene => Guard("a scene change", () => OnSceneChangeRequested(scene));
         _client.Disconnected += d =>
