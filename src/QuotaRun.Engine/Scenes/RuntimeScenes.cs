@@ -7,6 +7,7 @@ public sealed class SceneLoad
 {
     internal Task<ContentFile>? Preparation;
     internal ContentFile? Prepared;
+    internal string? Failure;
 
     internal SceneLoad(string sceneName) => SceneName = sceneName;
 
@@ -26,6 +27,12 @@ public sealed class SceneLoad
     public override string ToString() => $"load of {SceneName} ({Progress:0.##})";
 }
 
+/// <summary>A scene that could not be loaded while the game ran: its name and what is wrong with its data (the file, the object and the field).</summary>
+public sealed record SceneLoadFailure(string SceneName, string Message)
+{
+    public override string ToString() => $"cannot load scene '{SceneName}': {Message}";
+}
+
 public sealed partial class Runtime
 {
     private readonly List<SceneLoad> _backgroundLoads = new();
@@ -36,6 +43,16 @@ public sealed partial class Runtime
 
     /// <summary>Raised for engine subsystems right after a scene is built (before <see cref="SceneLoaded"/>).</summary>
     internal event Action<Scene>? SceneBuilt;
+
+    /// <summary>
+    /// Raised when a scene asked for by <see cref="LoadScene"/> or a background load cannot be loaded (its file is missing,
+    /// truncated or holds a bad value). The scene that was active stays as it was; a handler may show another one at once
+    /// through <see cref="LoadSceneNow(string, ContentFile)"/>. Without a handler the game stays where it was.
+    /// </summary>
+    public event Action<SceneLoadFailure>? SceneLoadFailed;
+
+    /// <summary>The most recent scene that could not be loaded, or null.</summary>
+    public SceneLoadFailure? LastLoadFailure { get; private set; }
 
     /// <summary>Decides which labelled parts of a level are kept ("online", "offline"); unlabelled objects are always kept.</summary>
     public Func<string, bool> ScenePartFilter { get; set; } = part => part == "offline";
@@ -56,9 +73,8 @@ public sealed partial class Runtime
             try { op.Prepared = Content.Scene(name); }
             catch (ContentException e)
             {
-                Log.Error(e.Message);
-                op.IsCancelled = true;
-                return op;
+                // Reported at the next frame's scene switch, as a load prepared in the background is.
+                op.Failure = e.Message;
             }
         }
         else
@@ -84,22 +100,28 @@ public sealed partial class Runtime
     }
 
     /// <summary>Replaces the active scene at once (hosts use this for the first scene; the game uses <see cref="LoadScene"/>).</summary>
+    /// <exception cref="ContentException">The scene's data is missing or bad; the active scene is left as it was.</exception>
     public void LoadSceneNow(string name) => SwitchTo(name, Content.Scene(name));
+
+    /// <summary>Replaces the active scene at once with a scene given as data rather than read from the content folder.</summary>
+    /// <exception cref="ContentException">The data is bad; the active scene is left as it was.</exception>
+    public void LoadSceneNow(string name, ContentFile file) => SwitchTo(name, file);
 
     private void ApplyPendingSceneSwitch()
     {
         foreach (var op in _backgroundLoads.ToArray())
         {
-            if (op.Prepared == null && op.Preparation is { IsCompleted: true } task)
+            if (op.Prepared == null && op.Failure == null && op.Preparation is { IsCompleted: true } task)
             {
-                if (task.IsFaulted)
-                {
-                    Log.Error((task.Exception!.InnerException ?? task.Exception).Message);
-                    op.IsCancelled = true;
-                    _backgroundLoads.Remove(op);
-                    continue;
-                }
-                op.Prepared = task.Result;
+                if (task.IsFaulted) op.Failure = (task.Exception!.InnerException ?? task.Exception).Message;
+                else op.Prepared = task.Result;
+            }
+            if (op.Failure != null)
+            {
+                _backgroundLoads.Remove(op);
+                op.IsCancelled = true;
+                FailLoad(op.SceneName, op.Failure);
+                return;
             }
             op.Progress = op.Prepared != null ? 0.9f : MathF.Min(0.85f, op.Progress + 0.05f);
         }
@@ -110,14 +132,8 @@ public sealed partial class Runtime
             _pendingScene = null;
             foreach (var op in _backgroundLoads) op.IsCancelled = true;
             _backgroundLoads.Clear();
-            ContentFile file;
-            try { file = Content.Scene(name); }
-            catch (ContentException e)
-            {
-                Log.Error($"cannot load scene '{name}': {e.Message}");
-                return;
-            }
-            SwitchTo(name, file);
+            try { SwitchTo(name, Content.Scene(name)); }
+            catch (ContentException e) { FailLoad(name, e.Message); }
             return;
         }
 
@@ -127,35 +143,56 @@ public sealed partial class Runtime
             _backgroundLoads.Remove(op);
             foreach (var other in _backgroundLoads) other.IsCancelled = true;
             _backgroundLoads.Clear();
-            SwitchTo(op.SceneName, op.Prepared);
+            try
+            {
+                SwitchTo(op.SceneName, op.Prepared);
+            }
+            catch (ContentException e)
+            {
+                op.IsCancelled = true;
+                FailLoad(op.SceneName, e.Message);
+                return;
+            }
             op.Progress = 1f;
             op.IsDone = true;
             return;
         }
     }
 
+    private void FailLoad(string name, string message)
+    {
+        var failure = new SceneLoadFailure(name, message);
+        LastLoadFailure = failure;
+        Log.Error(failure.ToString());
+        foreach (var handler in SceneLoadFailed?.GetInvocationList() ?? Array.Empty<Delegate>())
+            Guard(null, "scene-load failure notification", () => ((Action<SceneLoadFailure>)handler)(failure));
+    }
+
     private void SwitchTo(string name, ContentFile file)
     {
+        // The new scene is built and bound before the old one goes, so bad data leaves the active scene as it was.
+        var scene = new Scene(name);
+        var builder = new SceneBuilder(this, scene);
+        List<SceneObject> roots;
+        try
+        {
+            roots = builder.BuildScene(file);
+            builder.BindFields();
+        }
+        catch (ContentException)
+        {
+            foreach (var root in scene.RootObjects.ToArray()) Destroy(root);
+            ProcessDestroyQueue();
+            throw;
+        }
+
         // Everything of the old scene dies now; its routines and delayed calls end with it.
         var old = ActiveScene;
         foreach (var root in old.RootObjects.ToArray()) Destroy(root);
         ProcessDestroyQueue();
 
-        var scene = new Scene(name);
         ActiveScene = scene;
-        var builder = new SceneBuilder(this, scene);
-        try
-        {
-            var roots = builder.BuildScene(file);
-            builder.Finish(roots);
-        }
-        catch (ContentException e)
-        {
-            Log.Error($"cannot load scene '{name}': {e.Message}");
-            foreach (var root in scene.RootObjects.ToArray()) Destroy(root);
-            ProcessDestroyQueue();
-            throw;
-        }
+        builder.Finish(roots);
         SceneBuilt?.Invoke(scene);
         foreach (var handler in SceneLoaded?.GetInvocationList() ?? Array.Empty<Delegate>())
             Guard(null, "scene-loaded notification", () => ((Action<Scene>)handler)(scene));
