@@ -97,7 +97,7 @@ public sealed class ValidationTests : IDisposable
         Assert.False(victim.CurrentRoom!.Players[2].Properties.ContainsKey("C0") && (int)victim.CurrentRoom.Players[2].Properties["C0"]! == 99);
         Assert.Equal(new Vector3(1, 0, 0), host.FindView(victimRunner.ViewId)!.Position);
         Assert.Single(host.Views);
-        Assert.Contains(_f.Log, line => line.StartsWith("refused"));
+        Assert.Contains(_f.Log, line => line.Contains(" refused "));
         Assert.Equal(refusal is null ? [] : [refusal.Value], refusals.Select(r => r.Code));
         Assert.All(refusals, r => Assert.False(string.IsNullOrWhiteSpace(r.Message)));
     }

@@ -30,6 +30,15 @@ public enum DisconnectCause
     /// <summary>The server refused this client's user id (too long, or holding control characters).</summary>
     InvalidUserId,
 
+    /// <summary>The server disconnected this client for sending far more than its rate allows.</summary>
+    RateExceeded,
+
+    /// <summary>The server disconnected this client because it was overloaded and could not hold the client's messages.</summary>
+    ServerOverloaded,
+
+    /// <summary>The server disconnected this client because it did not take its messages (too many waited for it).</summary>
+    TooFarBehind,
+
     /// <summary>The socket failed, or the connection was lost for another reason.</summary>
     NetworkError,
 }

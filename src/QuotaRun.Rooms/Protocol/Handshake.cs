@@ -1,6 +1,6 @@
 namespace QuotaRun.Rooms.Protocol;
 
-/// <summary>Why the server refused a connection; sent as the first byte of the rejection data.</summary>
+/// <summary>Why the server refused a connection, or closed one; sent as the first byte of the rejection or disconnection data.</summary>
 public enum RejectReason : byte
 {
     ProtocolMismatch = 1,
@@ -8,6 +8,15 @@ public enum RejectReason : byte
     InvalidVersion = 3,
     ServerFull = 4,
     InvalidUserId = 5,
+
+    /// <summary>The client kept sending far more than its rate.</summary>
+    RateExceeded = 6,
+
+    /// <summary>The server could not hold the client's reliable messages.</summary>
+    Overloaded = 7,
+
+    /// <summary>The client did not take its reliable messages: too many wait for it.</summary>
+    TooFarBehind = 8,
 }
 
 /// <summary>What a client says about itself when it connects.</summary>

@@ -14,6 +14,11 @@ internal sealed partial class ServerCore
             Refuse(s, RoomErrorCode.WrongState, "joined a lobby while in a room");
             return;
         }
+        if (!LobbyInUse(lobby) && LobbiesInUse() >= settings.MaxLobbies)
+        {
+            Refuse(s, RoomErrorCode.LimitReached, $"the server holds its limit of {settings.MaxLobbies} lobbies");
+            return;
+        }
         LeaveLobbySubscription(s);
         s.Lobby = lobby;
         if (!_lobbyMembers.TryGetValue(lobby, out var members)) _lobbyMembers[lobby] = members = new HashSet<Session>();

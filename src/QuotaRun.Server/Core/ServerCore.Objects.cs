@@ -66,7 +66,7 @@ internal sealed partial class ServerCore
             Refuse(s, RoomErrorCode.WrongState, "sent motion outside a room");
             return;
         }
-        if (!s.Motion.TryTake())
+        if (!s.Motion.TryTake(NowMs))
         {
             Refuse(s, RoomErrorCode.RateLimited, $"sent motion over the rate of {settings.MaxMotionMessagesPerSecond}/s");
             return;

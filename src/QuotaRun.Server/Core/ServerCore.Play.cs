@@ -65,7 +65,7 @@ internal sealed partial class ServerCore
         SmallMessages.Flags(_out, MessageKind.RoomFlagsChanged, flags);
         Broadcast(room, except: s);
         directory.MarkListChanged(room);
-        log($"room {room.Name}: open {room.IsOpen}, visible {room.IsVisible} (set by actor {s.Actor!.Number})");
+        log.Debug($"room {room.Name}: open {room.IsOpen}, visible {room.IsVisible} (set by actor {s.Actor!.Number})");
     }
 
     private void SetHost(Session s, int actorNumber)
@@ -89,7 +89,7 @@ internal sealed partial class ServerCore
         room.HostActor = actorNumber;
         SmallMessages.Int(_out, MessageKind.HostChanged, actorNumber);
         Broadcast(room, except: null);
-        log($"room {room.Name}: host is now actor {actorNumber} (handed over by actor {actor.Number})");
+        log.Debug($"room {room.Name}: host is now actor {actorNumber} (handed over by actor {actor.Number})");
     }
 
     private void RaiseEvent(Session s, ref WireReader r, bool reliable)
@@ -112,7 +112,7 @@ internal sealed partial class ServerCore
             Refuse(s, RoomErrorCode.TooLarge, $"event {code}: {tooLarge}");
             return;
         }
-        if (!s.Events.TryTake())
+        if (!s.Events.TryTake(NowMs))
         {
             Refuse(s, RoomErrorCode.RateLimited, $"event {code} over the rate of {settings.MaxEventsPerSecond}/s");
             return;

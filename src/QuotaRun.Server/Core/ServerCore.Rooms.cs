@@ -7,7 +7,9 @@ namespace QuotaRun.Server.Core;
 
 internal sealed partial class ServerCore
 {
-    private readonly HashSet<RoomRecord> _timedRooms = new();
+    /// <summary>What comes due when: an inactive player's removal (its actor number) or an empty room's closing (0).
+    /// Entries that no longer apply when they come due (the player came back, the room filled again) are skipped.</summary>
+    private readonly PriorityQueue<(RoomRecord Room, int Actor), long> _due = new();
     private readonly Random _random = new();
     private long _roomOrder;
 
@@ -149,6 +151,12 @@ internal sealed partial class ServerCore
             Fail(s, RoomErrorCode.InvalidRequest, "times to live cannot be negative");
             return null;
         }
+        if (Math.Max(options.PlayerTimeToLive, options.EmptyRoomTimeToLive) > settings.MaxTimeToLiveMs)
+        {
+            bool player = options.PlayerTimeToLive > settings.MaxTimeToLiveMs;
+            Fail(s, RoomErrorCode.InvalidRequest, $"a{(player ? " player" : "n empty-room")} time to live of {(player ? options.PlayerTimeToLive : options.EmptyRoomTimeToLive)} ms is over the limit of {settings.MaxTimeToLiveMs} ms");
+            return null;
+        }
         var properties = WithoutNulls(options.Properties);
         if (SizeChecks.RoomProperties(properties, options.LobbyProperties ?? [], _limits) is { } tooLarge)
         {
@@ -164,14 +172,27 @@ internal sealed partial class ServerCore
     /// <summary>Puts a built room in the directory and its creator in the room, when the server's room limits allow.</summary>
     private void Open(Session s, RoomRecord room)
     {
-        if (directory.CountInLobby(room.Lobby) >= settings.MaxRoomsPerLobby)
+        string? limit =
+            s.RoomsCreated >= settings.MaxRoomsPerClient ? $"this client already has {s.RoomsCreated} rooms open, its limit"
+            : directory.Count >= settings.MaxRooms ? $"the server holds its limit of {settings.MaxRooms} rooms"
+            : directory.CountInLobby(room.Lobby) >= settings.MaxRoomsPerLobby ? $"the lobby holds its limit of {settings.MaxRoomsPerLobby} rooms"
+            : !LobbyInUse(room.Lobby) && LobbiesInUse() >= settings.MaxLobbies ? $"the server holds its limit of {settings.MaxLobbies} lobbies"
+            : null;
+        if (limit is not null)
         {
-            Fail(s, RoomErrorCode.LimitReached, $"the lobby holds its limit of {settings.MaxRoomsPerLobby} rooms");
+            Refuse(s, RoomErrorCode.LimitReached, limit);
+            return;
+        }
+        if (!s.Creations.TryTake(NowMs))
+        {
+            Refuse(s, RoomErrorCode.RateLimited, $"room creations over the limit of {settings.MaxRoomCreationsPerMinute} a minute");
             return;
         }
         _roomOrder++;
+        room.Creator = s;
+        s.RoomsCreated++;
         directory.TryAdd(room);
-        log($"room {room.Name}: created in lobby {room.Lobby} for {room.MaxPlayers} players by client {s.Link.Id}");
+        log.Info($"room {room.Name}: created in lobby {room.Lobby} for {room.MaxPlayers} players by client {s.Link.Id}");
         Enter(s, room, created: true);
     }
 
@@ -224,7 +245,6 @@ internal sealed partial class ServerCore
         s.Room = room;
         s.Actor = actor;
         room.ExpectedUsers.Remove(s.UserId);
-        _timedRooms.Remove(room);
         directory.MarkListChanged(room);
 
         new RoomSnapshot
@@ -242,7 +262,7 @@ internal sealed partial class ServerCore
 
         SmallMessages.PlayerEntered(_out, Describe(room, actor, forActor: 0));
         Broadcast(room, except: s);
-        log($"room {room.Name}: actor {actor.Number} joined ({room.ActiveCount}/{room.MaxPlayers}), client {s.Link.Id}");
+        log.Debug($"room {room.Name}: actor {actor.Number} joined ({room.ActiveCount}/{room.MaxPlayers}), client {s.Link.Id}");
     }
 
     private static PlayerRecord Describe(RoomRecord room, ActorRecord actor, int forActor) => new(
@@ -262,7 +282,7 @@ internal sealed partial class ServerCore
         {
             actor.IsInactive = true;
             actor.RemoveAtMs = NowWholeMs + room.PlayerTimeToLive;
-            _timedRooms.Add(room);
+            _due.Enqueue((room, actor.Number), actor.RemoveAtMs);
         }
         else
         {
@@ -272,7 +292,7 @@ internal sealed partial class ServerCore
         SmallMessages.PlayerLeft(_out, actor.Number, keep, room.HostActor);
         Broadcast(room, except: null);
         directory.MarkListChanged(room);
-        log($"room {room.Name}: actor {actor.Number} left{(keep ? " (inactive)" : "")}, {room.ActiveCount} remain, host {room.HostActor}");
+        log.Debug($"room {room.Name}: actor {actor.Number} left{(keep ? " (inactive)" : "")}, {room.ActiveCount} remain, host {room.HostActor}");
         if (room.ActiveCount == 0) OnRoomEmpty(room);
     }
 
@@ -291,40 +311,47 @@ internal sealed partial class ServerCore
     {
         room.EmptySinceMs = NowWholeMs;
         if (room.EmptyRoomTimeToLive == 0) CloseRoom(room);
-        else _timedRooms.Add(room);
+        else _due.Enqueue((room, 0), room.EmptySinceMs.Value + room.EmptyRoomTimeToLive);
     }
 
     private void CloseRoom(RoomRecord room)
     {
         directory.Remove(room);
-        _timedRooms.Remove(room);
         _motionRooms.Remove(room);
-        log($"room {room.Name}: closed");
+        if (room.Creator is Session creator) creator.RoomsCreated--;
+        room.Creator = null;
+        log.Info($"room {room.Name}: closed");
     }
 
-    private void ExpireTimers()
+    /// <summary>Carries out what has come due: inactive players whose time to live ran out, and empty rooms whose did.
+    /// Costs nothing while nothing is due, however many rooms wait.</summary>
+    private void ExpireDue()
     {
-        if (_timedRooms.Count == 0) return;
         long now = NowWholeMs;
-        foreach (var room in _timedRooms.ToList())
+        while (_due.TryPeek(out var due, out long at) && at <= now)
         {
-            foreach (var actor in room.Actors.Values.Where(a => a.IsInactive && a.RemoveAtMs <= now).ToList())
+            _due.Dequeue();
+            var room = due.Room;
+            if (directory.Find(room.Name) != room) continue;
+            if (due.Actor != 0)
             {
+                if (!room.Actors.TryGetValue(due.Actor, out var actor) || !actor.IsInactive || actor.RemoveAtMs != at) continue;
                 RemoveActor(room, actor);
                 SmallMessages.PlayerLeft(_out, actor.Number, inactive: false, room.HostActor);
                 Broadcast(room, except: null);
-                log($"room {room.Name}: inactive actor {actor.Number} removed");
+                directory.MarkListChanged(room);
+                log.Debug($"room {room.Name}: inactive actor {actor.Number} removed");
             }
-            if (room.ActiveCount == 0 && room.EmptySinceMs is { } since && now - since >= room.EmptyRoomTimeToLive)
+            else if (room.ActiveCount == 0 && room.EmptySinceMs is { } since && since + room.EmptyRoomTimeToLive == at)
             {
                 CloseRoom(room);
             }
-            else if (room.ActiveCount > 0 && !room.Actors.Values.Any(a => a.IsInactive))
-            {
-                _timedRooms.Remove(room);
-            }
         }
     }
+
+    private bool LobbyInUse(LobbyDescriptor lobby) => _lobbyMembers.ContainsKey(lobby) || directory.CountInLobby(lobby) > 0;
+
+    private int LobbiesInUse() => directory.Lobbies.Union(_lobbyMembers.Keys).Count();
 
     /// <summary>Answers a join or creation that did not succeed; unlike <see cref="Refuse"/> this is an ordinary outcome
     /// (no match, a full room), so it is not counted or logged.</summary>

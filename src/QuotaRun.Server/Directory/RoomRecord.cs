@@ -51,6 +51,9 @@ public sealed class RoomRecord(string name, LobbyDescriptor lobby, RoomOptions o
     public int HostActor { get; set; }
     public string SceneName { get; set; } = "";
     public long? EmptySinceMs { get; set; }
+
+    /// <summary>The connection that created the room, while the room counts against its limit; opaque to the directory.</summary>
+    public object? Creator { get; set; }
     public bool MotionPending { get; set; }
     public int NextActorNumber { get; private set; } = 1;
 
