@@ -30,6 +30,8 @@ public sealed class DesktopWindow : IDisposable
     private EdgeSmoothing? _smoothing;
     private AudioMirror? _audio;
     private bool _audioDevice;
+    private readonly ScreenEffects _screenEffects = new();
+    private EffectsPresenter? _effects;
 
     public DesktopWindow(GameSession session, DesktopOptions options)
     {
@@ -108,6 +110,7 @@ public sealed class DesktopWindow : IDisposable
         {
             Console.WriteLine("sound: no device, the game runs silent");
         }
+        _effects = new EffectsPresenter(_renderer.Particles, _screenEffects, _audio);
         return true;
     }
 
@@ -123,6 +126,7 @@ public sealed class DesktopWindow : IDisposable
         _input.Poll(runtime);
         runtime.Frame(dt);
         _audio?.Sync(runtime.Audio.Sources, runtime.MainCamera?.EyeTransform.Position);
+        _effects?.Frame(runtime, dt);
         FramePhases.Mark("simulate");
         Draw(screenshotPath);
     }
@@ -154,6 +158,7 @@ public sealed class DesktopWindow : IDisposable
             _renderer!.Draw(runtime, w, h);
         }
         _ui!.Draw(runtime, w, h);
+        _screenEffects.Draw(w, h);
         FramePhases.Mark("interface");
         if (screenshotPath != null)
         {

@@ -1,8 +1,6 @@
-using System.Buffers;
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
-using QuotaRun.Rooms.Protocol;
 using QuotaRun.Server.Core;
 using QuotaRun.Server.Directory;
 
@@ -10,39 +8,51 @@ namespace QuotaRun.Server;
 
 /// <summary>
 /// The room service, hosted in the calling process: the program runs one, and the game starts one when nothing serves
-/// on this machine. Requests are handled on one logic thread of its own; the log callback is called from that thread.
+/// on this machine. Everything runs on one thread of its own: the transport in its manual mode, a bounded inbox, the
+/// rules and the sends, so the service never needs more than one core and never queues without bound.
 /// </summary>
 public sealed class RoomServer : IDisposable
 {
+    private const int TransportUpdateMs = 15;
+    private const int FlushIntervalMs = 2;
+    private const int MaxPacketsPerPoll = 512;
+    private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(2);
+
     private readonly ServerSettings _settings;
-    private readonly Action<string> _log;
-    private readonly ConcurrentQueue<Inbound> _inbox = new();
-    private readonly AutoResetEvent _signal = new(false);
+    private readonly ServerLog _log;
     private readonly NetManager _manager;
+    private readonly ServerListener _listener;
     private readonly ServerCore _core;
+    private readonly Inbox _inbox;
     private readonly TimeProvider _time;
     private Thread? _thread;
     private volatile bool _stopping;
 
     /// <summary>Prepares a server; nothing listens until <see cref="TryStart"/> or <see cref="Start"/>.</summary>
     /// <param name="settings">Address, port, application id and version, limits.</param>
-    /// <param name="log">Receives one line per connection, room change and refused or malformed request; silent when null.</param>
+    /// <param name="log">Receives the log's lines (see <see cref="ServerLog"/>; the level is <see cref="ServerSettings.LogLevel"/>); silent when null.</param>
     /// <param name="directory">Where room state lives; in memory when null.</param>
     /// <param name="time">The clock for ticks, rates and times to live; the system clock when null.</param>
     public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null)
     {
         _settings = settings;
-        _log = log ?? (_ => { });
         _time = time ?? TimeProvider.System;
+        _log = log is null ? ServerLog.Silent : new ServerLog(log, settings.ParsedLogLevel(), _time);
+        _inbox = new Inbox(settings.InboxCapacity, settings.InboxReliableBytes);
         _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats);
-        _manager = new NetManager(new ServerListener(settings, _inbox, _signal))
+        _listener = new ServerListener(settings, _core, _inbox, _log, Stats);
+        _manager = new NetManager(_listener)
         {
             IPv6Enabled = false,
             AutoRecycle = true,
-            UnsyncedEvents = true,
             ChannelsCount = 1,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
+            MaxPacketPerManualReceive = MaxPacketsPerPoll,
+            // room snapshots are the largest messages: the shared limits bound them well below this
+            MaxFragmentsCount = 1024,
+            UnconnectedMessagesEnabled = true,
         };
+        TransportLog.RouteTo(_log);
     }
 
     /// <summary>The port the server listens on (the bound one when the settings asked for port 0); 0 before start.</summary>
@@ -62,10 +72,10 @@ public sealed class RoomServer : IDisposable
     {
         if (_thread is not null) return IsRunning;
         if (!IPAddress.TryParse(_settings.Address, out var address)) return false;
-        if (!_manager.Start(address, IPAddress.IPv6None, _settings.Port)) return false;
+        if (!_manager.StartInManualMode(address, IPAddress.IPv6None, _settings.Port)) return false;
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         _thread.Start();
-        _log($"listening on {_settings.Address}:{_manager.LocalPort} (application {_settings.ApplicationId}, version {_settings.Version})");
+        _log.Info($"listening on {_settings.Address}:{_manager.LocalPort} (application {_settings.ApplicationId}, version {_settings.Version})");
         return true;
     }
 
@@ -81,75 +91,98 @@ public sealed class RoomServer : IDisposable
     {
         if (_thread is null || _stopping) return;
         _stopping = true;
-        _signal.Set();
         _thread.Join();
         _manager.Stop(sendDisconnectMessages: true);
-        _log("stopped");
+        _inbox.Clear();
+        _log.Info("stopped");
     }
 
     /// <inheritdoc />
-    public void Dispose()
-    {
-        Stop();
-        _signal.Dispose();
-    }
+    public void Dispose() => Stop();
 
+    /// <summary>
+    /// The server's one loop: read what arrived (into the bounded inbox), handle it for a slice of time (reliable first,
+    /// unreliable oldest first, stale ones shed), run the tick when due, and flush the sends every couple of milliseconds,
+    /// so that under load each datagram carries many messages. When nothing waits it sleeps on the socket until the next
+    /// tick or transport update.
+    /// </summary>
     private void Run()
     {
+        var waiter = new SocketWaiter(_manager);
+        if (!waiter.WaitsOnSocket) _log.Warning("cannot wait on the transport's socket; the server polls every millisecond instead");
+        // the loop keeps time by the machine's clock, as the transport does; the rules read the server's clock
         double tickMs = 1000.0 / Math.Clamp(_settings.TickRate, 1, 1000);
-        double nextTick = NowMs + tickMs;
-        var peers = new Dictionary<int, PeerLink>();
+        long start = Stopwatch.GetTimestamp();
+        double nextTick = tickMs, lastUpdate = 0, lastFlush = 0;
+        long maxAgeTicks = (long)(_settings.InboxMaxAgeMs / 1000.0 * Stopwatch.Frequency);
         while (!_stopping)
         {
-            int wait = (int)Math.Clamp(Math.Ceiling(nextTick - NowMs), 0, 1000);
-            if (wait > 0) _signal.WaitOne(wait);
-            while (_inbox.TryDequeue(out var item)) Handle(item, peers);
-            double now = NowMs;
+            double now = Elapsed(start);
+            if (_inbox.IsEmpty && !_core.HasPendingSends)
+            {
+                double until = Math.Min(nextTick, lastUpdate + TransportUpdateMs);
+                waiter.Wait((int)Math.Ceiling(until - now));
+            }
+            _manager.PollEvents();
+
+            long sliceEnd = Stopwatch.GetTimestamp() + (long)(HandleSlice.TotalSeconds * Stopwatch.Frequency);
+            long timestamp;
+            while ((timestamp = Stopwatch.GetTimestamp()) < sliceEnd && _inbox.TryTake(timestamp - maxAgeTicks, out var item))
+            {
+                try
+                {
+                    _core.OnMessage(item.PeerId, item.Span, item.Reliable, item.WireLength);
+                }
+                finally
+                {
+                    item.Release();
+                }
+            }
+            Stats.SetShed(_inbox.Shed, _inbox.HighWater);
+
+            now = Elapsed(start);
             if (now >= nextTick)
             {
                 _core.Tick();
                 nextTick = Math.Max(nextTick + tickMs, now);
             }
-            // a flush walks every peer, so it is asked for only when something was sent
-            if (_core.TakeSent()) _manager.TriggerUpdate();
+            bool flushDue = _core.HasPendingSends && (now - lastFlush >= FlushIntervalMs || _inbox.IsEmpty);
+            if (flushDue || now - lastUpdate >= TransportUpdateMs)
+            {
+                _manager.ManualUpdate((float)(now - lastUpdate));
+                _core.TakeSent();
+                lastUpdate = lastFlush = now;
+            }
         }
     }
 
-    private void Handle(Inbound item, Dictionary<int, PeerLink> peers)
+    private static double Elapsed(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+    /// <summary>The transport's own messages, at a level of ours and held to a few lines per kind. The transport has one
+    /// logger for the process: the most recently created server's log receives its lines.</summary>
+    private sealed class TransportLog(ServerLog log) : INetLogger
     {
-        switch (item.Kind)
+        public static void RouteTo(ServerLog log) => NetDebug.Logger = new TransportLog(log);
+
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
         {
-            case Inbound.Kinds.Connected:
-                var link = new PeerLink(item.Peer!);
-                peers[link.Id] = link;
-                _core.OnConnected(link, item.Text!);
-                break;
-            case Inbound.Kinds.Disconnected:
-                peers.Remove(item.Peer!.Id);
-                _core.OnDisconnected(item.Peer!.Id, item.Text ?? "");
-                break;
-            case Inbound.Kinds.Message:
-                _core.OnMessage(item.Peer!.Id, item.Data.AsSpan(0, Math.Min(item.Length, item.Data!.Length)), item.Reliable, item.Length);
-                ArrayPool<byte>.Shared.Return(item.Data!);
-                break;
-            case Inbound.Kinds.Log:
-                _log(item.Text!);
-                break;
+            string text = args.Length == 0 ? str : SafeFormat(str, args);
+            var ours = level is NetLogLevel.Error or NetLogLevel.Warning ? LogLevel.Warning : LogLevel.Debug;
+            // the transport's texts carry counts and addresses after their first words, which say what kind of line it is
+            string kind = "transport " + string.Join(' ', str.Split(' ', 3).Take(2));
+            log.Limited(kind, ours, "transport: " + text);
         }
-    }
 
-    private double NowMs => _time.GetTimestamp() * 1000.0 / _time.TimestampFrequency;
-
-    private sealed class PeerLink(NetPeer peer) : IPeerLink
-    {
-        public int Id => peer.Id;
-
-        public string EndPoint => peer.ToString();
-
-        public void Send(WireWriter message, bool reliable)
+        private static string SafeFormat(string format, object[] args)
         {
-            if (!reliable && message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) return;
-            peer.Send(message.Buffer, 0, message.Length, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            try
+            {
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+            }
+            catch (FormatException)
+            {
+                return format + " " + string.Join(", ", args);
+            }
         }
     }
 }

@@ -86,7 +86,7 @@ internal static class ServerProgram
         Address = s.Address, Port = s.Port, ApplicationId = s.ApplicationId, Version = s.Version,
     };
 
-    private static void Log(string line) => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
+    private static void Log(string line) => Console.WriteLine(line);
 
     private static async Task WaitForShutdownAsync()
     {

@@ -1,4 +1,5 @@
 using QuotaRun.Rooms;
+using QuotaRun.Rooms.Protocol;
 
 namespace QuotaRun.Server;
 
@@ -36,17 +37,57 @@ public sealed record ServerSettings
     /// <summary>The most rooms one lobby holds.</summary>
     public int MaxRoomsPerLobby { get; set; } = 1000;
 
-    /// <summary>The largest message a client may send, in bytes; larger ones are dropped.</summary>
-    public int MaxMessageBytes { get; set; } = 16384;
+    /// <summary>The most rooms in all lobbies together.</summary>
+    public int MaxRooms { get; set; } = 10_000;
+
+    /// <summary>The most lobbies in use at once (a lobby is in use while it holds a room or a member).</summary>
+    public int MaxLobbies { get; set; } = 64;
+
+    /// <summary>The most rooms that one connection has created and that still exist (empty rooms waiting out their time to live count).</summary>
+    public int MaxRoomsPerClient { get; set; } = 3;
+
+    /// <summary>Room creations one connection may ask for per minute (joins that create count; refused creations do not).</summary>
+    public int MaxRoomCreationsPerMinute { get; set; } = 20;
+
+    /// <summary>The longest player and empty-room time to live a room may ask for, in milliseconds.</summary>
+    public int MaxTimeToLiveMs { get; set; } = 300_000;
+
+    /// <summary>Messages a client may send per second on average (bursts of a second's worth pass); the excess is dropped
+    /// and answered, at most once a second, with <see cref="RoomErrorCode.RateLimited"/>.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 200;
+
+    /// <summary>Bytes a client may send per second on average, counted like <see cref="MaxMessagesPerSecond"/>.</summary>
+    public int MaxBytesPerSecond { get; set; } = 128 * 1024;
+
+    /// <summary>A client that keeps sending more than this many times its message or byte rate for about two seconds is disconnected.</summary>
+    public int DisconnectAtRateMultiple { get; set; } = 4;
+
+    /// <summary>Unreliable messages waiting for the logic at most; past it the oldest are shed.</summary>
+    public int InboxCapacity { get; set; } = 16_384;
+
+    /// <summary>Milliseconds an unreliable message may wait for the logic before it is shed as stale.</summary>
+    public int InboxMaxAgeMs { get; set; } = 250;
+
+    /// <summary>Bytes of reliable messages waiting for the logic at most; a reliable message past it disconnects its sender
+    /// (reliable messages are never shed).</summary>
+    public int InboxReliableBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Reliable messages waiting to be sent to one client (or for its acknowledgement) at most; a client that falls
+    /// further behind is disconnected.</summary>
+    public int MaxQueuedReliablePerClient { get; set; } = 4096;
+
+    /// <summary>The largest message a client may send, in bytes. Like the other size settings below it can only tighten
+    /// the shared <see cref="WireLimits"/> that every client reads with; a larger value counts as the shared one.</summary>
+    public int MaxMessageBytes { get; set; } = WireLimits.Default.MaxRequestBytes;
 
     /// <summary>The largest encoded event payload, in bytes.</summary>
-    public int MaxEventPayloadBytes { get; set; } = 4096;
+    public int MaxEventPayloadBytes { get; set; } = WireLimits.Default.MaxEventPayloadBytes;
 
     /// <summary>The most bytes a room's properties may take, encoded.</summary>
-    public int MaxRoomPropertyBytes { get; set; } = 8192;
+    public int MaxRoomPropertyBytes { get; set; } = WireLimits.Default.MaxRoomPropertyBytes;
 
     /// <summary>The most bytes one player's properties may take, encoded.</summary>
-    public int MaxPlayerPropertyBytes { get; set; } = 2048;
+    public int MaxPlayerPropertyBytes { get; set; } = WireLimits.Default.MaxPlayerPropertyBytes;
 
     /// <summary>Events a client may send per second on average; the excess is dropped.</summary>
     public int MaxEventsPerSecond { get; set; } = 120;
@@ -59,4 +100,27 @@ public sealed record ServerSettings
 
     /// <summary>The most networked objects in one room.</summary>
     public int MaxObjectsPerRoom { get; set; } = 512;
+
+    /// <summary>The lowest level the log writes: Debug, Info, Warning or Error.</summary>
+    public string LogLevel { get; set; } = nameof(Server.LogLevel.Info);
+
+    /// <summary><see cref="LogLevel"/> as a level.</summary>
+    /// <exception cref="InvalidDataException">It names no level.</exception>
+    public LogLevel ParsedLogLevel() =>
+        Enum.TryParse<LogLevel>(LogLevel, ignoreCase: true, out var level) && Enum.IsDefined(level)
+            ? level
+            : throw new InvalidDataException($"LogLevel '{LogLevel}' is not one of Debug, Info, Warning, Error");
+
+    /// <summary>The size limits this server holds: the shared ones, tightened where these settings ask for less.</summary>
+    public WireLimits EffectiveLimits()
+    {
+        var shared = WireLimits.Default;
+        return shared with
+        {
+            MaxRequestBytes = Math.Clamp(MaxMessageBytes, 1, shared.MaxRequestBytes),
+            MaxEventPayloadBytes = Math.Clamp(MaxEventPayloadBytes, 1, shared.MaxEventPayloadBytes),
+            MaxRoomPropertyBytes = Math.Clamp(MaxRoomPropertyBytes, 1, shared.MaxRoomPropertyBytes),
+            MaxPlayerPropertyBytes = Math.Clamp(MaxPlayerPropertyBytes, 1, shared.MaxPlayerPropertyBytes),
+        };
+    }
 }

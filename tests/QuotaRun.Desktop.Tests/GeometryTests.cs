@@ -75,9 +75,11 @@ public class GeometryTests
         var face = body.Colors.Select((c, i) => (c, i)).Where(x => x.c.A == 255).Select(x => body.Positions[x.i]).ToList();
         Assert.NotEmpty(face);
         Assert.All(face, p => Assert.True(p.Z > 0.2f));
-        // The trim colour marks the bottom only.
-        var trim = body.Colors.Select((c, i) => (c, i)).Where(x => x.c == VertexColor.Trim).Select(x => body.Positions[x.i].Y);
-        Assert.All(trim, y => Assert.True(y < -0.35f));
+        // The trim colour marks the bottom, and the costume on the back (a runner seen from behind is not a plain capsule).
+        var trim = body.Colors.Select((c, i) => (c, i)).Where(x => x.c == VertexColor.Trim).Select(x => body.Positions[x.i]).ToList();
+        Assert.All(trim, p => Assert.True(p.Y < -0.35f || p.Z < -0.1f, $"trim at {p}"));
+        Assert.Contains(trim, p => p.Y > -0.2f && p.Z < -0.4f);
+        Assert.Contains(trim, p => p.Y > 0.8f);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public class SynthesisTests
         var recipe = content.AudioRecipe(name)!.Value;
         bool music = recipe.GetProperty("kind").GetString() == "music";
         string style = recipe.GetProperty("style").GetString()!;
+        if (!music) Assert.Contains(style, SoundEffects.Styles);
         var samples = music ? MusicComposer.Compose(style, clip.Length) : SoundEffects.Make(style, clip.Length);
 
         Assert.Equal((int)MathF.Round(clip.Length * Synth.SampleRate), samples.Length);

@@ -59,6 +59,30 @@ public class InterfaceTests
         host.Runtime.Find("PlayBtn")!.SetActive(false);
         Assert.False(button.Click());
         Assert.Equal(1, clicks);
+        // Only the click that landed sounds; a button without a click sound is silent.
+        Assert.Equal(new[] { "click" }, EffectFeed.Of(host.Runtime).Pending.Select(e => e.Sound));
+        EffectFeed.Of(host.Runtime).Clear();
+        button.clickSound = null;
+        button.Object.SetActive(true);
+        button.interactable = true;
+        host.Step();
+        Assert.True(button.Click());
+        Assert.Empty(EffectFeed.Of(host.Runtime).Pending);
+    }
+
+    [Fact]
+    public void A_canvas_inside_another_draws_in_its_own_turn_over_the_outer_one()
+    {
+        var json = """
+            { "objects": [ { "name": "Hud", "components": [ { "type": "Canvas", "sortOrder": 0 } ], "children": [
+                { "name": "Panel", "components": [ { "type": "Canvas", "sortOrder": 5 }, { "type": "UiRect" } ], "children": [
+                    { "name": "Shade", "components": [ { "type": "UiRect" } ] } ] },
+                { "name": "Quota", "components": [ { "type": "UiRect" } ] } ] } ] }
+            """;
+        using var host = TestScenes.Host(ContentLibrary.Empty.AddScene("Hud", json));
+        host.Load("Hud");
+        var order = UiLayout.Canvases(host.Runtime).SelectMany(UiLayout.DrawOrder).Select(r => r.Object.Name);
+        Assert.Equal(new[] { "Quota", "Panel", "Shade" }, order);
     }
 
     [Fact]

@@ -122,8 +122,8 @@ public class NavigationTests
         var o = host.Runtime.CreateObject("Runner");
         o.Transform.Position = at;
         var rb = o.AddComponent<Rigidbody>();
-        rb.freezeRotation = true;
-        rb.canSleep = false;
+        rb.FreezeRotation = true;
+        rb.CanSleep = false;
         var capsule = o.AddComponent<CapsuleCollider>();
         capsule.radius = 0.4f;
         capsule.height = 1.8f;

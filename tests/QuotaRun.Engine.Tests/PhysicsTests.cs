@@ -17,9 +17,9 @@ public class PhysicsTests
         var o = host.Runtime.CreateObject("Runner");
         o.Transform.Position = at;
         var rb = o.AddComponent<Rigidbody>();
-        rb.freezeRotation = true;
-        rb.useGravity = gravity;
-        rb.canSleep = false;
+        rb.FreezeRotation = true;
+        rb.UseGravity = gravity;
+        rb.CanSleep = false;
         o.AddComponent<CapsuleCollider>();
         return (o, rb);
     }
@@ -106,19 +106,58 @@ public class PhysicsTests
         Assert.True(rb.Velocity.Y < -5f);
     }
 
-    [Fact]
-    public void Walking_through_a_trigger_volume_reports_enter_inside_exit_and_passes_straight_through()
+    public static TheoryData<string, float> TriggerShapes => new()
+    {
+        // The runner (a capsule of radius 0.5 from y 0 to 2) moves along x at 5 m/s; the value is where
+        // its centre stands when the shapes first overlap.
+        { "box", -1.5f },
+        { "turned box", -2.5f },
+        { "sphere", -1.5f },
+        { "capsule across", -MathF.Sqrt(2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TriggerShapes))]
+    public void Walking_through_a_trigger_volume_reports_enter_inside_exit_where_the_shapes_meet_and_passes_straight_through(string shape, float enterAt)
     {
         using var host = TestScenes.EmptyScene();
         var volume = host.Runtime.CreateObject("Volume");
-        var box = volume.AddComponent<BoxCollider>();
-        box.size = new Vector3(2, 4, 4);
-        box.isTrigger = true;
+        Collider trigger;
+        switch (shape)
+        {
+            case "box" or "turned box":
+                var box = volume.AddComponent<BoxCollider>();
+                box.size = new Vector3(2, 4, 4);
+                if (shape == "turned box") volume.Transform.Rotation = MathX.Euler(0, 90, 0);
+                trigger = box;
+                break;
+            case "sphere":
+                volume.Transform.Position = new Vector3(0, 1, 0);
+                var sphere = volume.AddComponent<SphereCollider>();
+                sphere.radius = 1f;
+                trigger = sphere;
+                break;
+            default:
+                var capsule = volume.AddComponent<CapsuleCollider>();
+                capsule.radius = 1f;
+                capsule.height = 4f;
+                capsule.direction = 2;
+                trigger = capsule;
+                break;
+        }
+        trigger.isTrigger = true;
         var volumeLog = volume.AddComponent<ContactLog>();
+        // A collider without a body beside the volume is never reported to it.
+        var post = host.Runtime.CreateObject("Post");
+        post.Transform.Position = new Vector3(0, 0, 2.5f);
+        post.AddComponent<BoxCollider>();
         var (runner, rb) = Runner(host, new Vector3(-5, 1, 0), gravity: false);
         var runnerLog = runner.AddComponent<ContactLog>();
         rb.Velocity = new Vector3(5, 0, 0);
 
+        Assert.True(host.RunUntil(() => runnerLog.Events.Count > 0, 2f));
+        // An overlap is found at the start of a step and reported after it, the runner 0.1 m further on.
+        Assert.InRange(runner.Transform.Position.X, enterAt + 0.09f, enterAt + 0.21f);
         host.RunSeconds(2.2f);
         Assert.Equal(new[] { "enter Volume", "inside Volume", "exit Volume" }, runnerLog.Collapsed());
         Assert.Equal(new[] { "enter Runner", "inside Runner", "exit Runner" }, volumeLog.Collapsed());
@@ -192,7 +231,7 @@ public class PhysicsTests
         pusher.AddComponent<BoxCollider>().size = new Vector3(1, 2, 3);
         pusher.AddComponent<Slider>().velocity = new Vector3(2, 0, 0);
         var (runner, rb) = Runner(host, new Vector3(0, 1, 0));
-        rb.useGravity = false;
+        rb.UseGravity = false;
 
         host.RunSeconds(2f);
         // The box moved 4 m; the capsule, 1 m in front of it, was carried along instead of being passed through.
@@ -234,7 +273,7 @@ public class PhysicsTests
     {
         using var host = TestScenes.EmptyScene();
         var (_, rb) = Runner(host, new Vector3(0, 5, 0), gravity: false);
-        rb.mass = 2f;
+        rb.Mass = 2f;
         host.Step();
         rb.AddForce(new Vector3(10, 0, 0));
         Assert.Equal(0f, rb.Velocity.X);
@@ -248,13 +287,44 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Body_settings_from_level_data_and_changes_on_a_live_body_both_reach_the_simulation()
+    {
+        var content = ContentLibrary.Empty.AddScene("Bodies", """
+            { "objects": [
+                { "name": "Floater", "position": [0, 5, 0], "components": [
+                    { "type": "Rigidbody", "useGravity": false, "mass": 2, "drag": 0, "canSleep": false }, { "type": "SphereCollider" } ] },
+                { "name": "Held", "position": [10, 5, 0], "components": [ { "type": "Rigidbody", "isKinematic": true }, { "type": "BoxCollider" } ] } ] }
+            """);
+        using var host = TestScenes.Host(content);
+        host.Load("Bodies");
+        var floater = host.Get<Rigidbody>("Floater");
+        var held = host.Get<Rigidbody>("Held");
+        host.RunSeconds(1f);
+        Assert.Equal(5f, floater.Transform.Position.Y, 3);
+        Assert.Equal(5f, held.Transform.Position.Y, 3);
+        floater.AddForce(new Vector3(10, 0, 0), ForceMode.Impulse);
+        Assert.Equal(5f, floater.Velocity.X, 3);
+
+        floater.UseGravity = true;
+        held.IsKinematic = false;
+        host.RunSeconds(0.5f);
+        Assert.True(floater.Transform.Position.Y < 4.5f, "gravity turned on");
+        Assert.True(held.Transform.Position.Y < 4.5f, "released");
+        Assert.Equal(5f, floater.Velocity.X, 3);
+
+        floater.Drag = 50f;
+        host.RunSeconds(0.2f);
+        Assert.True(floater.Velocity.X < 0.5f, "drag turned up");
+    }
+
+    [Fact]
     public void A_kinematic_body_ignores_gravity_and_becomes_dynamic_when_released()
     {
         using var host = TestScenes.EmptyScene();
         var tile = host.Runtime.CreateObject("Tile");
         tile.Transform.Position = new Vector3(0, 5, 0);
         var rb = tile.AddComponent<Rigidbody>();
-        rb.isKinematic = true;
+        rb.IsKinematic = true;
         tile.AddComponent<BoxCollider>();
         host.RunSeconds(1f);
         Assert.Equal(5f, tile.Transform.Position.Y, 3);
@@ -271,8 +341,8 @@ public class PhysicsTests
         var bar = host.Runtime.CreateObject("Bar");
         bar.Transform.Position = new Vector3(0, 3, 0);
         var rb = bar.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.angularDrag = 0f;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
         bar.AddComponent<BoxCollider>().size = new Vector3(4, 0.3f, 0.3f);
         var hinge = bar.AddComponent<HingeJoint>();
         hinge.axis = Vector3.UnitY;

@@ -53,7 +53,7 @@ public sealed class CodecTests
     [InlineData(new byte[] { 12, 1, 12, 1, 12, 1, 12, 1, 12, 1, 0 }, "arrays nested too deep")]
     public void Malformed_values_are_rejected(byte[] bytes, string what)
     {
-        Assert.Throws<WireFormatException>(() =>
+        Assert.ThrowsAny<WireFormatException>(() =>
         {
             var r = new WireReader(bytes);
             ValueCodec.Read(ref r, WireLimits.Default);
@@ -72,7 +72,7 @@ public sealed class CodecTests
 
         w.Reset();
         w.PutCount(10_000);
-        Assert.Throws<WireFormatException>(() => { var r = new WireReader(w.WrittenSpan); ValueCodec.ReadTable(ref r, WireLimits.Default); });
+        Assert.Throws<SizeLimitException>(() => { var r = new WireReader(w.WrittenSpan); ValueCodec.ReadTable(ref r, WireLimits.Default); });
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(expected, why!.Value.Cause);
         Assert.Contains(expected == DisconnectCause.InvalidVersion ? version : appId, why.Value.Message);
         Assert.Equal(ClientState.Disconnected, client.State);
-        Assert.Contains(_f.Log, line => line.StartsWith("reject:"));
+        Assert.Contains(_f.Log, line => line.Contains(" reject: "));
     }
 
     [Fact]

@@ -12,22 +12,23 @@ public sealed class ValidationTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    public static TheoryData<string> Forgeries => new()
+    /// <summary>Each forgery with the refusal its sender hears (motion is frequent and unreliable, so it is refused unanswered).</summary>
+    public static TheoryData<string, RoomErrorCode?> Forgeries => new()
     {
-        "another player's properties",
-        "an object in another actor's id range",
-        "an object claiming another owner",
-        "motion of a foreign object",
-        "destroy of a foreign object",
-        "host switch by a non-host",
-        "scene publish by a non-host",
-        "oversize event",
-        "oversize room properties",
+        { "another player's properties", RoomErrorCode.NotAllowed },
+        { "an object in another actor's id range", RoomErrorCode.NotAllowed },
+        { "an object claiming another owner", RoomErrorCode.NotAllowed },
+        { "motion of a foreign object", null },
+        { "destroy of a foreign object", RoomErrorCode.NotAllowed },
+        { "host switch by a non-host", RoomErrorCode.NotAllowed },
+        { "scene publish by a non-host", RoomErrorCode.NotAllowed },
+        { "oversize event", RoomErrorCode.TooLarge },
+        { "oversize room properties", RoomErrorCode.TooLarge },
     };
 
     [Theory]
     [MemberData(nameof(Forgeries))]
-    public void A_forged_request_changes_nothing_for_anyone(string forgery)
+    public void A_forged_request_changes_nothing_for_anyone(string forgery, RoomErrorCode? refusal)
     {
         var host = _f.CreateRoom("guarded");
         var victim = _f.JoinRoom("guarded", host);
@@ -68,6 +69,8 @@ public sealed class ValidationTests : IDisposable
                 SmallMessages.RoomProperties(w, MessageKind.SetRoomProperties, new Dictionary<string, object?> { ["big"] = new string('x', 600) });
                 break;
         }
+        var refusals = new List<RequestRefusal>();
+        cheat.RequestRefused += refusals.Add;
         Assert.True(cheat.SendRaw(w.WrittenSpan, reliable: true));
         var sawForgedEffect = new List<string>();
         foreach (var c in new[] { host, victim })
@@ -83,8 +86,9 @@ public sealed class ValidationTests : IDisposable
         int markers = 0;
         host.EventReceived += e => markers += e.Code == 200 ? 1 : 0;
         victim.EventReceived += e => markers += e.Code == 200 ? 1 : 0;
+        cheat.EventReceived += e => markers += e.Code == 200 ? 1 : 0; // after its refusal, on the same ordered stream
         cheat.SendEvent(200, null);
-        _f.Until(() => markers == 2);
+        _f.Until(() => markers == 3);
         _f.Pump(TimeSpan.FromMilliseconds(80)); // motion goes out on the next tick, unreliably
 
         Assert.Empty(sawForgedEffect);
@@ -93,7 +97,9 @@ public sealed class ValidationTests : IDisposable
         Assert.False(victim.CurrentRoom!.Players[2].Properties.ContainsKey("C0") && (int)victim.CurrentRoom.Players[2].Properties["C0"]! == 99);
         Assert.Equal(new Vector3(1, 0, 0), host.FindView(victimRunner.ViewId)!.Position);
         Assert.Single(host.Views);
-        Assert.Contains(_f.Log, line => line.StartsWith("refused"));
+        Assert.Contains(_f.Log, line => line.Contains(" refused "));
+        Assert.Equal(refusal is null ? [] : [refusal.Value], refusals.Select(r => r.Code));
+        Assert.All(refusals, r => Assert.False(string.IsNullOrWhiteSpace(r.Message)));
     }
 
     [Fact]

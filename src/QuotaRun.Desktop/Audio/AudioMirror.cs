@@ -92,9 +92,25 @@ public sealed class AudioMirror
     {
         if (source.mute) return 0f;
         float v = Math.Clamp(source.volume, 0f, 1f);
-        if (music || listener is not { } ear || source.IsDestroyed) return v;
-        float d = Vector3.Distance(source.Transform.Position, ear);
-        return v * MathX.Clamp01(1f - d / HearingDistance);
+        if (music || source.IsDestroyed) return v;
+        return v * Attenuation(source.Transform.Position, listener);
+    }
+
+    /// <summary>How loud a sound at a point is for the listener: full at the ear, silent beyond hearing; a sound with no place is always full.</summary>
+    public static float Attenuation(Vector3? at, Vector3? listener)
+    {
+        if (at is not { } p || listener is not { } ear) return 1f;
+        return MathX.Clamp01(1f - Vector3.Distance(p, ear) / HearingDistance);
+    }
+
+    /// <summary>Plays a clip once, outside any source (the effects' sounds); nothing when it would be silent.</summary>
+    public void PlayOnce(string clip, float volume)
+    {
+        if (volume <= 0.01f) return;
+        var voice = _output.Start(clip, loop: false, fromSeconds: 0f);
+        if (voice == null) return;
+        voice.SetVolume(Math.Clamp(volume, 0f, 1f));
+        StartedVoices++;
     }
 
     public void StopAll()

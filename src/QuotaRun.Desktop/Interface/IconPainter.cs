@@ -12,7 +12,7 @@ public static class IconPainter
 {
     public static readonly IReadOnlyList<string> Icons = new[]
     {
-        "speaker", "speakerMuted", "coin", "trophy", "crown", "person", "arrowLeft", "arrowRight",
+        "speaker", "speakerMuted", "coin", "trophy", "crown", "person", "personOut", "pointer", "arrowLeft", "arrowRight",
         "exit", "jump", "play", "star", "check", "close", "flag", "clock", "lock", "gear", "home",
     };
 
@@ -113,6 +113,20 @@ public static class IconPainter
             case "person":
                 Add(p => Sdf.Circle(p, V(0, -0.38f), 0.3f), c);
                 Add(p => Sdf.Intersect(Sdf.Box(p, V(0, 0.5f), V(0.6f, 0.42f), 0.4f), p.Y - 0.75f), c);
+                break;
+            case "personOut":
+                // A runner who is out: the person, and a red badge with a cross over its lower right.
+                Add(p => Sdf.Circle(p, V(-0.12f, -0.38f), 0.28f), c);
+                Add(p => Sdf.Intersect(Sdf.Box(p, V(-0.12f, 0.5f), V(0.56f, 0.42f), 0.4f), p.Y - 0.75f), c);
+                Add(p => Sdf.Circle(p, V(0.5f, 0.38f), 0.4f), new Rgba(40, 20, 60));
+                Add(p => Sdf.Circle(p, V(0.5f, 0.38f), 0.32f), new Rgba(255, 77, 109));
+                Add(p => Sdf.Union(Sdf.Segment(p, V(0.36f, 0.24f), V(0.64f, 0.52f), 0.07f), Sdf.Segment(p, V(0.36f, 0.52f), V(0.64f, 0.24f), 0.07f)), Rgba.White);
+                break;
+            case "pointer":
+                // A plump arrow pointing down, white rimmed, with a shine.
+                Add(p => Sdf.Round(Sdf.Triangle(p, V(-0.62f, -0.55f), V(0.62f, -0.55f), V(0, 0.6f)), 0.2f), Rgba.White);
+                Add(p => Sdf.Round(Sdf.Triangle(p, V(-0.5f, -0.47f), V(0.5f, -0.47f), V(0, 0.45f)), 0.12f), c);
+                Add(p => Sdf.Round(Sdf.Triangle(p, V(-0.34f, -0.36f), V(-0.02f, -0.36f), V(-0.2f, -0.02f)), 0.05f), light.WithAlpha(200));
                 break;
             case "arrowLeft":
             case "arrowRight":

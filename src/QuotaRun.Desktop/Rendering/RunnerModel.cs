@@ -4,7 +4,8 @@ namespace QuotaRun.Desktop.Rendering;
 
 /// <summary>
 /// The runner character at scale 1 (1 across, 2 tall, centred, face toward +z): a bean-shaped body
-/// with its face merged in, and separate hands and feet that the pose swings.
+/// with its face merged in, a backpack and a topknot in the trim colour (so a runner seen
+/// from behind is more than a plain capsule), and separate hands and feet that the pose swings.
 /// </summary>
 public static class RunnerModel
 {
@@ -37,7 +38,19 @@ public static class RunnerModel
         profile.AddRange(Shapes.Arc(upperC, upperR, 0, MathF.PI / 2, arc, main));
         var body = Shapes.Lathe(profile, slices);
         AddFace(body, detailed);
+        AddCostume(body, detailed);
         return body;
+    }
+
+    /// <summary>What shows from behind: a round backpack, and a topknot at the back of the crown.</summary>
+    private static void AddCostume(MeshData body, bool detailed)
+    {
+        int rings = detailed ? 6 : 4, around = detailed ? 12 : 8;
+        var trim = VertexColor.Trim;
+        var pack = Shapes.Sphere(1f, rings, around, trim);
+        body.Append(pack, Matrix4x4.CreateScale(0.25f, 0.28f, 0.12f) * Matrix4x4.CreateTranslation(0, 0.05f, -0.45f));
+        var knot = Shapes.Sphere(1f, rings, around, trim);
+        body.Append(knot, Matrix4x4.CreateScale(0.12f, 0.1f, 0.12f) * Matrix4x4.CreateTranslation(0, 0.93f, -0.24f));
     }
 
     private static void AddFace(MeshData body, bool detailed)

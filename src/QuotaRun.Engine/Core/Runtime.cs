@@ -3,23 +3,14 @@ using System.Numerics;
 namespace QuotaRun.Engine;
 
 /// <summary>
-/// The component runtime: owns the scene objects, runs the frame loop and hosts the engine's
-/// services (clock, random, log, settings, input, scheduling, physics, audio, scenes).
-/// One frame runs, in order: the pending scene switch; the frame pumps (room-service dispatch);
-/// as many fixed physics steps as game time requires (components' physics steps, navigation agents'
-/// steering, the world step, then contact and trigger reports); first runs; per-frame steps; timed routines and delayed calls
-/// that have come due; late steps; deferred destruction. The host draws after <see cref="Frame"/>.
+/// The component runtime: a facade over the object registry (<see cref="ObjectRegistry"/>), the
+/// component lifecycle (<see cref="ComponentLifecycle"/>), the frame loop (<see cref="FrameLoop"/>)
+/// and the scene loader (<see cref="SceneLoader"/>), hosting the engine's services (clock, random,
+/// log, settings, input, scheduling, physics, navigation, audio). The host draws after <see cref="Frame"/>.
 /// </summary>
-public sealed partial class Runtime : IDisposable
+public sealed class Runtime : IDisposable
 {
-    private readonly List<Component> _components = new();
-    private readonly List<Component> _physicsSteppers = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _pendingStarts = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Action> _framePumps = new();
-    private double _physicsAccumulator;
+    private readonly FrameLoop _loop;
     private bool _disposed;
 
     public Runtime(RuntimeOptions? options = null)
@@ -32,14 +23,16 @@ public sealed partial class Runtime : IDisposable
         LocalClock = options.LocalClock ?? new SystemLocalClock();
         Time = new GameTime();
         Input = new InputState();
+        Objects = new ObjectRegistry();
+        Lifecycle = new ComponentLifecycle(this);
+        Scenes = new SceneLoader(this);
+        _loop = new FrameLoop(this, Lifecycle);
         Scheduler = new Scheduler(this);
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationSystem(this);
         Types = options.Types ?? ComponentTypes.Default;
         SynchronousSceneLoads = options.SynchronousSceneLoads;
-        KeptScene = new Scene("(kept)");
-        ActiveScene = new Scene("");
         foreach (var clip in Content.AudioClips) Audio.DefineClip(clip.Name, clip.Length);
     }
 
@@ -57,6 +50,10 @@ public sealed partial class Runtime : IDisposable
     public ComponentTypes Types { get; }
     public ServiceRegistry Services { get; } = new();
 
+    internal ObjectRegistry Objects { get; }
+    internal ComponentLifecycle Lifecycle { get; }
+    internal SceneLoader Scenes { get; }
+
     /// <summary>Screen size in pixels; the host keeps it current.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
 
@@ -64,87 +61,20 @@ public sealed partial class Runtime : IDisposable
     public bool SynchronousSceneLoads { get; set; }
 
     /// <summary>The scene that holds objects kept across loads.</summary>
-    public Scene KeptScene { get; }
+    public Scene KeptScene => Objects.KeptScene;
 
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene => Objects.ActiveScene;
 
     /// <summary>Runs every frame right after the scene switch: the room service's dispatch lives here.</summary>
-    public void AddFramePump(Action pump) => _framePumps.Add(pump);
+    public void AddFramePump(Action pump) => _loop.AddPump(pump);
 
-    public void RemoveFramePump(Action pump) => _framePumps.Remove(pump);
+    public void RemoveFramePump(Action pump) => _loop.RemovePump(pump);
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (clamped to 0..0.25).</summary>
     public void Frame(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        float dt = Math.Clamp(deltaTime, 0f, 0.25f);
-        Time.BeginFrame(dt);
-        Input.BeginFrame();
-
-        ApplyPendingSceneSwitch();
-
-        foreach (var pump in _framePumps.ToArray())
-            Guard(null, "frame pump", pump);
-
-        _physicsAccumulator += dt;
-        while (_physicsAccumulator >= GameTime.FixedStep - 1e-7)
-        {
-            _physicsAccumulator -= GameTime.FixedStep;
-            PhysicsTick();
-        }
-
-        RunStarts();
-        RunStep(_updaters, static c => c.CallUpdate(), "Update");
-        Scheduler.Tick();
-        RunStep(_lateUpdaters, static c => c.CallLateUpdate(), "LateUpdate");
-        Audio.Advance(dt);
-        ProcessDestroyQueue();
-    }
-
-    private void PhysicsTick()
-    {
-        Time.EnterPhysics();
-        try
-        {
-            RunStep(_physicsSteppers, static c => c.CallPhysicsStep(), "PhysicsStep");
-            Navigation.Step(GameTime.FixedStep);
-            Physics.Step(GameTime.FixedStep);
-        }
-        finally
-        {
-            Time.LeavePhysics();
-        }
-    }
-
-    private void RunStarts()
-    {
-        if (_pendingStarts.Count == 0) return;
-        var batch = _pendingStarts.ToArray();
-        _pendingStarts.Clear();
-        foreach (var c in batch)
-        {
-            c.IsStartPending = false;
-            if (c.IsDestroyed || c.IsStarted) continue;
-            if (!c.IsActiveAndEnabled)
-            {
-                // Not yet enabled: its first run waits until it is.
-                continue;
-            }
-            c.IsStarted = true;
-            Guard(c, "Start", c.CallStart);
-        }
-    }
-
-    private void RunStep(List<Component> list, Action<Component> step, string what)
-    {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
-            try { step(c); }
-            catch (Exception e) { ReportException(c, what, e); }
-        }
+        _loop.Run(deltaTime);
     }
 
     /// <summary>Runs a piece of game code, reporting (not propagating) what it throws.</summary>
@@ -160,6 +90,60 @@ public sealed partial class Runtime : IDisposable
         Log.Error($"{what}{(owner != null ? " of " + owner : "")} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
+    // ---- scenes --------------------------------------------------------------------------------
+
+    /// <summary>Raised after a scene's objects were created and enabled, before their first run.</summary>
+    public event Action<Scene>? SceneLoaded
+    {
+        add => Scenes.SceneLoaded += value;
+        remove => Scenes.SceneLoaded -= value;
+    }
+
+    /// <summary>Raised for engine subsystems right after a scene is built (before <see cref="SceneLoaded"/>).</summary>
+    internal event Action<Scene>? SceneBuilt
+    {
+        add => Scenes.SceneBuilt += value;
+        remove => Scenes.SceneBuilt -= value;
+    }
+
+    /// <summary>Decides which labelled parts of a level are kept ("online", "offline"); unlabelled objects are always kept.</summary>
+    public Func<string, bool> ScenePartFilter { get; set; } = part => part == "offline";
+
+    /// <summary>Loads a scene by name at the start of the next frame. The first request of a frame wins.</summary>
+    public void LoadScene(string name) => Scenes.Load(name);
+
+    /// <summary>Begins preparing a scene in the background; it activates once allowed and ready.</summary>
+    public SceneLoad LoadSceneInBackground(string name) => Scenes.LoadInBackground(name);
+
+    /// <summary>Replaces the active scene at once (hosts use this for the first scene; the game uses <see cref="LoadScene"/>).</summary>
+    /// <exception cref="ContentException">The scene's data is missing or bad; the active scene is left as it was.</exception>
+    public void LoadSceneNow(string name) => Scenes.LoadNow(name);
+
+    /// <summary>Replaces the active scene at once with a scene given as data rather than read from the content folder.</summary>
+    /// <exception cref="ContentException">The data is bad; the active scene is left as it was.</exception>
+    public void LoadSceneNow(string name, ContentFile file) => Scenes.LoadNow(name, file);
+
+    /// <summary>
+    /// Raised when a scene asked for by <see cref="LoadScene"/> or a background load cannot be loaded (its file is missing,
+    /// truncated or holds a bad value). The scene that was active stays as it was; a handler may show another one at once
+    /// through <see cref="LoadSceneNow(string, ContentFile)"/>. Without a handler the game stays where it was.
+    /// </summary>
+    public event Action<SceneLoadFailure>? SceneLoadFailed
+    {
+        add => Scenes.SceneLoadFailed += value;
+        remove => Scenes.SceneLoadFailed -= value;
+    }
+
+    /// <summary>The most recent scene that could not be loaded, or null.</summary>
+    public SceneLoadFailure? LastLoadFailure => Scenes.LastFailure;
+
+    /// <summary>Builds a template's objects in the active scene; they are created and enabled before this returns.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Scenes.Instantiate(template.Name, position, rotation, parent);
+
+    public SceneObject Instantiate(string templateName, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Scenes.Instantiate(templateName, position, rotation, parent);
+
     // ---- objects and components -------------------------------------------------------------
 
     /// <summary>Creates an empty active object at the root of the active scene.</summary>
@@ -169,7 +153,7 @@ public sealed partial class Runtime : IDisposable
         if (parent != null) o.Transform.SetParent(parent, keepWorldPose: false);
         else o.Scene.AddRoot(o);
         o.IsPending = false;
-        RefreshActivation(o);
+        Lifecycle.RefreshActivation(o);
         return o;
     }
 
@@ -178,115 +162,6 @@ public sealed partial class Runtime : IDisposable
         var o = new SceneObject(this, name, scene, activeSelf) { IsPending = true };
         scene.AddRoot(o);
         return o;
-    }
-
-    /// <summary>Finishes objects built by a loader: clears the pending marks and activates them, roots first.</summary>
-    internal void ActivateLoaded(IReadOnlyList<SceneObject> roots)
-    {
-        foreach (var root in roots)
-            foreach (var o in root.SelfAndDescendants())
-                o.IsPending = false;
-        foreach (var root in roots)
-            if (!root.IsDestroyed) RefreshActivation(root);
-    }
-
-    internal Component AddComponent(SceneObject o, Component c)
-    {
-        if (o.IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed '{o.Name}'.");
-        c.Object = o;
-        o.AttachComponent(c);
-        _components.Add(c);
-        var traits = ComponentTraits.Of(c.GetType());
-        if (traits.HasPhysicsStep) _physicsSteppers.Add(c);
-        if (traits.HasUpdate) _updaters.Add(c);
-        if (traits.HasLateUpdate) _lateUpdaters.Add(c);
-        if (!o.IsPending && o.ActiveInHierarchy) ActivateComponent(c);
-        return c;
-    }
-
-    /// <summary>Recomputes the active state of an object and its descendants after a change, calling the lifecycle as states change.</summary>
-    internal void RefreshActivation(SceneObject o)
-    {
-        var parent = o.Transform.Parent;
-        bool parentActive = parent == null || parent.Owner.ActiveInHierarchy;
-        Propagate(o, parentActive);
-    }
-
-    private void Propagate(SceneObject o, bool parentActive)
-    {
-        if (o.IsPending) return;
-        bool now = parentActive && o.ActiveSelf && !o.IsDestroyed;
-        if (now == o.ActiveInHierarchy) return;
-        o.SetActiveInHierarchy(now);
-        if (now)
-        {
-            foreach (var c in o.Components.ToArray())
-            {
-                if (o.IsDestroyed || !o.ActiveInHierarchy) break;
-                ActivateComponent(c);
-            }
-        }
-        else
-        {
-            Scheduler.StopAllOf(o);
-            foreach (var c in o.Components.ToArray())
-                DisableComponent(c);
-        }
-        foreach (var child in o.Transform.Children.ToArray())
-            Propagate(child.Owner, o.ActiveInHierarchy);
-    }
-
-    private void ActivateComponent(Component c)
-    {
-        if (c.IsDestroyed) return;
-        if (!c.IsCreated)
-        {
-            c.IsCreated = true;
-            Guard(c, "OnCreated", c.CallCreated);
-        }
-        if (c.IsDestroyed || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) return;
-        if (c.Enabled && !c.IsEnabledCalled)
-        {
-            c.IsEnabledCalled = true;
-            Guard(c, "OnEnabled", c.CallEnabled);
-        }
-        QueueStart(c);
-    }
-
-    private void DisableComponent(Component c)
-    {
-        if (!c.IsEnabledCalled) return;
-        c.IsEnabledCalled = false;
-        Guard(c, "OnDisabled", c.CallDisabled);
-    }
-
-    private void QueueStart(Component c)
-    {
-        if (c.IsStarted || c.IsStartPending || !c.Enabled) return;
-        c.IsStartPending = true;
-        _pendingStarts.Add(c);
-    }
-
-    internal void RefreshEnabled(Component c)
-    {
-        if (c.IsDestroyed || c.Object.IsPending || !c.Object.ActiveInHierarchy) return;
-        if (c.Enabled)
-        {
-            if (!c.IsCreated) ActivateComponent(c);
-            else
-            {
-                if (!c.IsEnabledCalled)
-                {
-                    c.IsEnabledCalled = true;
-                    Guard(c, "OnEnabled", c.CallEnabled);
-                }
-                QueueStart(c);
-            }
-        }
-        else
-        {
-            DisableComponent(c);
-        }
     }
 
     internal void MoveToScene(SceneObject o, Scene scene)
@@ -299,164 +174,54 @@ public sealed partial class Runtime : IDisposable
         }
         foreach (var d in o.SelfAndDescendants())
             d.Scene = scene;
+        Objects.HierarchyChanged();
     }
 
     /// <summary>
     /// Destroys an object and its descendants: they are dead at once (no further calls, not found)
     /// and removed at the end of the frame.
     /// </summary>
-    public void Destroy(SceneObject o)
-    {
-        if (o.IsDestroyed) return;
-        foreach (var d in o.SelfAndDescendants().ToList())
-        {
-            d.IsDestroyed = true;
-            d.SetActiveInHierarchy(false);
-            foreach (var c in d.Components) c.IsDestroyed = true;
-        }
-        _destroyQueue.Add(o);
-    }
+    public void Destroy(SceneObject o) => Lifecycle.Destroy(o);
 
     /// <summary>Removes one component at the end of the frame; it gets no further calls.</summary>
-    public void Destroy(Component c)
-    {
-        if (c.IsDestroyed) return;
-        c.IsDestroyed = true;
-        _componentDestroyQueue.Add(c);
-    }
-
-    private readonly List<Component> _componentDestroyQueue = new();
-
-    private void ProcessDestroyQueue()
-    {
-        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
-        {
-            var objects = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in objects) RemoveNow(o);
-
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in comps) RemoveComponentNow(c);
-        }
-        CompactLists();
-    }
-
-    private void RemoveNow(SceneObject root)
-    {
-        var all = root.SelfAndDescendantsIncludingDead();
-        foreach (var o in all)
-        {
-            Scheduler.StopAllOf(o);
-            foreach (var c in o.Components.ToArray())
-                RemoveComponentNow(c);
-        }
-        root.Transform.Parent?.DetachChild(root.Transform);
-        root.Scene.RemoveRoot(root);
-    }
-
-    private void RemoveComponentNow(Component c)
-    {
-        c.IsDestroyed = true;
-        if (c.IsEnabledCalled)
-        {
-            c.IsEnabledCalled = false;
-            Guard(c, "OnDisabled", c.CallDisabled);
-        }
-        if (c.IsCreated) Guard(c, "OnDestroyed", c.CallDestroyed);
-        c.Object.DetachComponent(c);
-        _listsDirty = true;
-    }
-
-    private bool _listsDirty;
-
-    private void CompactLists()
-    {
-        if (!_listsDirty) return;
-        _listsDirty = false;
-        _components.RemoveAll(c => c.IsDestroyed);
-        _physicsSteppers.RemoveAll(c => c.IsDestroyed);
-        _updaters.RemoveAll(c => c.IsDestroyed);
-        _lateUpdaters.RemoveAll(c => c.IsDestroyed);
-        Scheduler.Purge();
-    }
+    public void Destroy(Component c) => Lifecycle.Destroy(c);
 
     // ---- finding -------------------------------------------------------------------------------
 
     /// <summary>Objects of the loaded scenes (the active scene, then kept objects), depth first.</summary>
-    public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
-    {
-        foreach (var o in ActiveScene.AllObjects(includeInactive)) yield return o;
-        foreach (var o in KeptScene.AllObjects(includeInactive)) yield return o;
-    }
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = false) => Objects.AllObjects(includeInactive);
 
     /// <summary>The first active object with this name, or (with a slash) this path from a root.</summary>
-    public SceneObject? Find(string nameOrPath)
-    {
-        if (nameOrPath.Contains('/'))
-        {
-            var parts = nameOrPath.Trim('/').Split('/');
-            foreach (var scene in new[] { ActiveScene, KeptScene })
-                foreach (var root in scene.RootObjects)
-                {
-                    if (root.Name != parts[0] || !root.ActiveInHierarchy) continue;
-                    var t = root.Transform;
-                    for (int i = 1; i < parts.Length && t != null; i++) t = t.Find(parts[i]);
-                    if (t != null && t.Owner.ActiveInHierarchy) return t.Owner;
-                }
-            return null;
-        }
-        foreach (var o in AllObjects())
-            if (o.Name == nameOrPath) return o;
-        return null;
-    }
+    public SceneObject? Find(string nameOrPath) => Objects.Find(nameOrPath);
 
     /// <summary>The first component of a type on an active object, or null.</summary>
-    public T? FindFirst<T>() where T : class
-    {
-        foreach (var o in AllObjects())
-        {
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public T? FindFirst<T>() where T : class => Objects.FindFirst<T>();
 
     /// <summary>All components of a type on active objects, in scene order.</summary>
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects())
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+        Objects.CollectAll(list, includeInactive: false);
         return list;
+    }
+
+    /// <summary>As <see cref="FindAll{T}()"/>, into a list the caller keeps (cleared first), so a search each frame allocates nothing.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        Objects.CollectAll(into, includeInactive: false);
     }
 
     /// <summary>All components of a type, also on inactive objects, in scene order.</summary>
     public List<T> FindAllIncludingInactive<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects(includeInactive: true))
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+        Objects.CollectAll(list, includeInactive: true);
         return list;
     }
 
-    /// <summary>The camera tagged "MainCamera" (or, failing that, the first camera), or null.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            Camera? first = null;
-            foreach (var c in FindAll<Camera>())
-            {
-                if (!c.Enabled) continue;
-                if (c.Object.Tag == Camera.MainTag) return c;
-                first ??= c;
-            }
-            return first;
-        }
-    }
+    /// <summary>The enabled camera tagged "MainCamera" (or, failing that, the first enabled camera), or null.</summary>
+    public Camera? MainCamera => Objects.MainCamera;
 
     public void Dispose()
     {

@@ -57,7 +57,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
-        Runtime.RefreshActivation(this);
+        Runtime.Lifecycle.RefreshActivation(this);
     }
 
     /// <summary>Keeps the object (moved to the scene root) when later scenes are loaded.</summary>
@@ -84,12 +84,13 @@ public sealed class SceneObject
             Scene.RemoveRoot(this);
             if (parent.Owner.Scene != Scene) Runtime.MoveToScene(this, parent.Owner.Scene);
         }
-        if (!IsPending) Runtime.RefreshActivation(this);
+        Runtime.Objects.HierarchyChanged();
+        if (!IsPending) Runtime.Lifecycle.RefreshActivation(this);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)Runtime.AddComponent(this, new T());
+    public T AddComponent<T>() where T : Component, new() => (T)Runtime.Lifecycle.Add(this, new T());
 
-    public Component AddComponent(Type type) => Runtime.AddComponent(this, (Component)Activator.CreateInstance(type)!);
+    public Component AddComponent(Type type) => Runtime.Lifecycle.Add(this, (Component)Activator.CreateInstance(type)!);
 
     internal void AttachComponent(Component c) => _components.Add(c);
     internal void DetachComponent(Component c) => _components.Remove(c);
@@ -148,15 +149,6 @@ public sealed class SceneObject
         foreach (var child in Transform.Children.ToArray())
             foreach (var o in child.Owner.SelfAndDescendants(includeInactive))
                 yield return o;
-    }
-
-    internal List<SceneObject> SelfAndDescendantsIncludingDead()
-    {
-        var list = new List<SceneObject> { this };
-        for (int i = 0; i < list.Count; i++)
-            foreach (var child in list[i].Transform.Children)
-                list.Add(child.Owner);
-        return list;
     }
 
     /// <summary>The slash-separated names from the scene root down to this object.</summary>

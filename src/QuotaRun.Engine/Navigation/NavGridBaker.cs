@@ -22,7 +22,7 @@ internal static class NavGridBaker
         {
             bool isGround = o.Tag == WalkableTag;
             var obstacle = o.GetComponent<NavMeshObstacle>();
-            bool movedBySimulation = o.GetComponent<Rigidbody>() is { Enabled: true, isKinematic: false };
+            bool movedBySimulation = o.GetComponent<Rigidbody>() is { Enabled: true, IsKinematic: false };
             bool carves = obstacle is { Enabled: true } ? obstacle.carve : obstacle == null && o.IsStatic && !movedBySimulation;
             if (isGround && movedBySimulation) isGround = false;
             if (!isGround && !carves) continue;

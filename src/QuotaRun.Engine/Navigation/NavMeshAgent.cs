@@ -135,7 +135,7 @@ public sealed class NavMeshAgent : Component
                 _body = GetComponent<Rigidbody>();
                 _bodyLooked = true;
             }
-            return _body is { IsActiveAndEnabled: true, isKinematic: false } b ? b : null;
+            return _body is { IsActiveAndEnabled: true, IsKinematic: false } b ? b : null;
         }
     }
 

@@ -58,10 +58,12 @@ internal sealed class PhysicsBody
     public List<Collider> Colliders { get; }
     public List<RigidBodyShape> Shapes { get; }
     public Vector3 ShapeScale { get; }
+    /// <summary>The transform's stamp when the scale was last compared with <see cref="ShapeScale"/>.</summary>
+    public long ScaleCheckedAt = -1;
     public RigidBody J { get; }
     public bool IsTriggerOnly { get; }
 
-    public bool IsDynamic => Rigidbody is { isKinematic: false };
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
     public bool IsActive => J.IsActive;
 
     public Vector3 Velocity
@@ -105,17 +107,17 @@ internal sealed class PhysicsBody
 
         if (Rigidbody is { } rb)
         {
-            var wanted = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (J.MotionType != wanted) J.MotionType = wanted;
-            J.AffectedByGravity = rb.useGravity;
+            J.AffectedByGravity = rb.UseGravity;
             if (wanted == MotionType.Dynamic)
             {
-                J.SetMassInertia(MathF.Max(1e-4f, rb.mass));
-                J.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+                J.SetMassInertia(MathF.Max(1e-4f, rb.Mass));
+                J.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
                 float dt = GameTime.FixedStep;
-                J.Damping = (rb.drag * dt / (1f + rb.drag * dt), rb.angularDrag * dt / (1f + rb.angularDrag * dt));
+                J.Damping = (rb.Drag * dt / (1f + rb.Drag * dt), rb.AngularDrag * dt / (1f + rb.AngularDrag * dt));
             }
-            J.DeactivationTime = rb.canSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+            J.DeactivationTime = rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
             Wake();
         }
         else if (IsTriggerOnly)
@@ -223,7 +225,7 @@ internal sealed class PhysicsBody
             t.Position = pos;
             _lastWrittenPosition = pos;
         }
-        if (Rigidbody is { freezeRotation: false })
+        if (Rigidbody is { FreezeRotation: false })
         {
             Quaternion rot = J.Orientation;
             if (MathX.Angle(rot, _lastWrittenRotation) > 1e-4f)

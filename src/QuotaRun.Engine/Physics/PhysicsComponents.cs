@@ -20,53 +20,73 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    public float mass = 1f;
-    public bool useGravity = true;
-    public bool isKinematic;
-    /// <summary>Keeps the body upright: the simulation never turns it (the game may, through the transform).</summary>
-    public bool freezeRotation;
-    /// <summary>Linear damping per second.</summary>
-    public float drag;
-    public float angularDrag = 0.05f;
-    /// <summary>Lets the simulation put the body to sleep when it rests.</summary>
-    public bool canSleep = true;
+    // Each setting has one way in: its property, which applies it to the simulation body at once.
+    // Level data binds to the same names ("mass", "useGravity", ...).
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private bool _freezeRotation;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _canSleep = true;
 
     internal PhysicsBody? Body;
     internal Vector3 PendingVelocity;
     internal Vector3 PendingAngularVelocity;
     internal Vector3 PendingStepVelocityChange;
 
+    public float Mass
+    {
+        get => _mass;
+        set => Apply(ref _mass, MathF.Max(1e-4f, value));
+    }
+
     /// <summary>Gravity on or off for this body.</summary>
     public bool UseGravity
     {
-        get => useGravity;
-        set
-        {
-            if (useGravity == value) return;
-            useGravity = value;
-            Body?.ApplySettings();
-        }
+        get => _useGravity;
+        set => Apply(ref _useGravity, value);
     }
 
     public bool IsKinematic
     {
-        get => isKinematic;
-        set
-        {
-            if (isKinematic == value) return;
-            isKinematic = value;
-            Body?.ApplySettings();
-        }
+        get => _isKinematic;
+        set => Apply(ref _isKinematic, value);
     }
 
-    public float Mass
+    /// <summary>Keeps the body upright: the simulation never turns it (the game may, through the transform).</summary>
+    public bool FreezeRotation
     {
-        get => mass;
-        set
-        {
-            mass = MathF.Max(1e-4f, value);
-            Body?.ApplySettings();
-        }
+        get => _freezeRotation;
+        set => Apply(ref _freezeRotation, value);
+    }
+
+    /// <summary>Linear damping per second.</summary>
+    public float Drag
+    {
+        get => _drag;
+        set => Apply(ref _drag, value);
+    }
+
+    /// <summary>Angular damping per second.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set => Apply(ref _angularDrag, value);
+    }
+
+    /// <summary>Lets the simulation put the body to sleep when it rests.</summary>
+    public bool CanSleep
+    {
+        get => _canSleep;
+        set => Apply(ref _canSleep, value);
+    }
+
+    private void Apply<T>(ref T setting, T value) where T : IEquatable<T>
+    {
+        if (setting.Equals(value)) return;
+        setting = value;
+        Body?.ApplySettings();
     }
 
     public Vector3 Velocity
@@ -94,8 +114,8 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic) return;
-        float m = MathF.Max(1e-4f, mass);
+        if (_isKinematic) return;
+        float m = _mass;
         switch (mode)
         {
             case ForceMode.Force:
@@ -223,8 +243,8 @@ public sealed class HingeJoint : Component
     protected override void OnDisabled() => Runtime.Physics.MarkJointDirty(this);
 }
 
-/// <summary>What a contact report tells a component about the other side.</summary>
-public sealed class Collision
+/// <summary>What a contact report tells a component about the other side (a value: reports allocate nothing).</summary>
+public readonly struct Collision
 {
     internal Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

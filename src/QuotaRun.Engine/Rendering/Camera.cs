@@ -21,6 +21,9 @@ public sealed class Camera : Component
     public float farClip = 1000f;
     public SceneObject? eye;
 
+    protected override void OnEnabled() => Runtime.Objects.CameraEnabled(this);
+    protected override void OnDisabled() => Runtime.Objects.CameraDisabled(this);
+
     public Transform EyeTransform => eye is { IsDestroyed: false } e ? e.Transform : Transform;
 
     /// <summary>The ray from the eye through a screen point (pixels, origin top left).</summary>

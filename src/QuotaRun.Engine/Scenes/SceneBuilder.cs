@@ -93,7 +93,7 @@ internal sealed class SceneBuilder
     public void Finish(IReadOnlyList<SceneObject> roots)
     {
         BindFields();
-        _runtime.ActivateLoaded(roots);
+        _runtime.Lifecycle.ActivateLoaded(roots);
     }
 
     private SceneObject? BuildObject(JsonElement json, Transform? parent, FileContext ctx, string fallbackName)
@@ -167,7 +167,7 @@ internal sealed class SceneBuilder
         if (component == null)
         {
             component = (Component)Activator.CreateInstance(type)!;
-            _runtime.AddComponent(obj, component);
+            _runtime.Lifecycle.Add(obj, component);
         }
         _bindings.Add(new PendingBinding(component, json, ctx, path));
     }

@@ -58,14 +58,25 @@ public static class UiLayout
         return list;
     }
 
-    /// <summary>Interface elements of a canvas in drawing order (parents before children).</summary>
+    /// <summary>
+    /// Interface elements of a canvas in drawing order (parents before children). A canvas inside it
+    /// draws its own elements in its own turn (its sort order), so a panel can cover the rest.
+    /// </summary>
     public static IEnumerable<UiRect> DrawOrder(Canvas canvas)
     {
         foreach (var o in canvas.Object.SelfAndDescendants(includeInactive: false))
         {
+            if (o != canvas.Object && InNestedCanvas(o, canvas.Object)) continue;
             var r = o.GetComponent<UiRect>();
             if (r != null && r.IsActiveAndEnabled) yield return r;
         }
+    }
+
+    private static bool InNestedCanvas(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null && t.Owner != root; t = t.Parent)
+            if (t.Owner.GetComponent<Canvas>() != null) return true;
+        return false;
     }
 
     /// <summary>The topmost element under a screen point that stops clicks, or null.</summary>

@@ -83,6 +83,8 @@ public sealed class Button : Component
 {
     public bool interactable = true;
     public readonly ClickEvent onClick = new();
+    /// <summary>The clip a click sounds with; null for a silent button.</summary>
+    public string? clickSound = "click";
 
     /// <summary>Set by the desktop front while the pointer is over the button or holds it.</summary>
     public bool IsHovered { get; set; }
@@ -92,6 +94,7 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!IsActiveAndEnabled || !interactable) return false;
+        if (clickSound != null) EffectFeed.Of(Runtime).Emit(Effect.SoundOnly(clickSound));
         Runtime.Guard(this, "click", onClick.Invoke);
         return true;
     }

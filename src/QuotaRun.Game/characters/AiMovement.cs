@@ -8,6 +8,8 @@ namespace QuotaRun.Game;
 /// A computer-controlled runner: it runs to its target with its navigation agent (or, wandering,
 /// by simple translation toward random points of an area), jumps in "JumpCollider" volumes, and keeps
 /// its "isRunning" animation in step with its motion. It waits until <see cref="startMoving"/>.
+/// Each runner of a field can differ: when it first runs it draws, from the game's random numbers (so a
+/// seed replays the same field), a speed factor, a reaction time and one via point of each route choice.
 /// </summary>
 public sealed class AiMovement : Component
 {
@@ -19,6 +21,8 @@ public sealed class AiMovement : Component
     private const float JumpSeconds = 2f;
     private const float RunningDistance = 2f;
     private const float SimpleArriveDistance = 1f;
+    /// <summary>How near a via point a runner must come before it heads for the next.</summary>
+    private const float RouteReach = 2.5f;
 
     // Random Movement
     public SceneObject? target;
@@ -40,6 +44,29 @@ public sealed class AiMovement : Component
     public AudioSource? audioSource;
     public bool isOnJumpTrigger;
 
+    // Variety, drawn when the runner first runs. The defaults keep every runner alike and draw nothing.
+    /// <summary>The range of the factor on the agent's speed and on <see cref="movementSpeed"/>.</summary>
+    public float minSpeedFactor = 1f;
+    public float maxSpeedFactor = 1f;
+    /// <summary>The range, in seconds, of the pause between a cue (the start, a jump volume) and the runner acting on it.</summary>
+    public float minReaction;
+    public float maxReaction;
+    /// <summary>
+    /// Route choices in order: each a group across the course, facing the way the course runs, whose children
+    /// are the alternatives; the runner passes one child of each, drawn at random, on its way to the target.
+    /// </summary>
+    public List<SceneObject?> routeChoices = new();
+    /// <summary>The drawn speed factor and reaction time.</summary>
+    public float speedFactor = 1f;
+    public float reaction;
+    /// <summary>The via points drawn from <see cref="routeChoices"/>, and how many of them the runner has passed.</summary>
+    public List<SceneObject> route = new();
+    public int routeIndex;
+
+    // The waits of the routines are kept, so the runners' loops allocate nothing.
+    private static readonly Wait s_wander = new(WanderSeconds);
+    private static readonly Wait s_jumpCheck = new(JumpCheckSeconds);
+
     private NavMeshAgent? _agent;
     private Animator? _animator;
     private Rigidbody? _body;
@@ -52,6 +79,7 @@ public sealed class AiMovement : Component
 
     protected override void Start()
     {
+        drawVariety();
         StartRoutine(tryJump());
         if (isRandomAiMovementActive) StartRoutine(getRandomPos());
         audioSource = GetComponent<AudioSource>();
@@ -70,11 +98,22 @@ public sealed class AiMovement : Component
             }
             running = AgentEnabled && Agent!.remainingDistance > RunningDistance;
         }
-        else running = AgentEnabled && Agent!.isOnNavMesh && Agent.remainingDistance > RunningDistance;
+        else
+        {
+            if (canMove) followRoute();
+            running = AgentEnabled && Agent!.isOnNavMesh && Agent.remainingDistance > RunningDistance;
+        }
         SetRunning(running);
     }
 
+    /// <summary>Starts the runner, after its reaction time.</summary>
     public void startMoving()
+    {
+        if (reaction > 0f) Invoke(nameof(beginMoving), reaction);
+        else beginMoving();
+    }
+
+    public void beginMoving()
     {
         retarget();
         canMove = true;
@@ -82,6 +121,7 @@ public sealed class AiMovement : Component
 
     public void stopMoving()
     {
+        CancelInvoke(nameof(beginMoving));
         if (AgentEnabled) Agent!.Stop();
         canMove = false;
     }
@@ -109,7 +149,7 @@ public sealed class AiMovement : Component
     {
         while (true)
         {
-            yield return new Wait(WanderSeconds);
+            yield return s_wander;
             if (!canMove || target == null) continue;
             int x = Runtime.Random.Range(minX, maxX);
             int z = Runtime.Random.Range(minZ, maxZ);
@@ -122,7 +162,7 @@ public sealed class AiMovement : Component
     {
         while (true)
         {
-            yield return new Wait(JumpCheckSeconds);
+            yield return s_jumpCheck;
             if (isOnJumpTrigger) jump();
         }
     }
@@ -151,7 +191,9 @@ public sealed class AiMovement : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag == "JumpCollider") jump();
+        if (other.Object.Tag != "JumpCollider") return;
+        if (reaction > 0f) Invoke(nameof(jump), reaction);
+        else jump();
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -164,14 +206,57 @@ public sealed class AiMovement : Component
         if (other.Object.Tag == "JumpCollider") isOnJumpTrigger = false;
     }
 
-    /// <summary>Points the agent (where enabled) and the simple translation at the target's current position.</summary>
+    /// <summary>Points the agent (where enabled) and the simple translation at the next via point, or at the target's current position.</summary>
     private void retarget()
     {
-        if (target == null || target.IsDestroyed) return;
-        var goal = target.Transform.Position;
+        if (NextGoal() is not { } goal) return;
         if (AgentEnabled) Agent!.SetDestination(goal);
         simpleDest = goal;
     }
+
+    private Vector3? NextGoal()
+    {
+        if (routeIndex < route.Count) return route[routeIndex].Transform.Position;
+        return target is { IsDestroyed: false } ? target.Transform.Position : null;
+    }
+
+    /// <summary>
+    /// Heads for the next via point once this one is reached, or passed: beyond the line through it across
+    /// its route choice's forward direction (a knock or a jump may carry a runner past its point).
+    /// </summary>
+    private void followRoute()
+    {
+        if (routeIndex >= route.Count) return;
+        var via = route[routeIndex].Transform;
+        var here = Transform.Position;
+        bool reached = Flat(via.Position - here).Length() < RouteReach;
+        bool passed = via.Parent is { } choice && Vector3.Dot(Flat(here - via.Position), Flat(choice.Forward)) > 0f;
+        if (!reached && !passed) return;
+        routeIndex++;
+        retarget();
+    }
+
+    /// <summary>Draws this runner's speed factor, reaction time and via points; a range left at its default draws nothing.</summary>
+    private void drawVariety()
+    {
+        var random = Runtime.Random;
+        speedFactor = maxSpeedFactor > minSpeedFactor ? random.Range(minSpeedFactor, maxSpeedFactor) : minSpeedFactor;
+        if (speedFactor != 1f)
+        {
+            movementSpeed *= speedFactor;
+            if (Agent is { } agent) agent.speed *= speedFactor;
+        }
+        reaction = maxReaction > minReaction ? random.Range(minReaction, maxReaction) : minReaction;
+        route.Clear();
+        routeIndex = 0;
+        foreach (var choice in routeChoices)
+        {
+            if (choice is not { IsDestroyed: false } || choice.Transform.ChildCount == 0) continue;
+            route.Add(choice.Transform.GetChild(random.Range(0, choice.Transform.ChildCount)).Owner);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private void SetRunning(bool value) => Anim?.SetBool("isRunning", value);
 }

@@ -38,6 +38,9 @@ public sealed class PlayerInputController : Component
         {
             var e = Transform.EulerAngles;
             camera.Transform.EulerAngles = new Vector3(e.X, e.Y + (isInverseCamera ? 180f : 0f), e.Z);
+            // The view the player sees glides after the camera's rule.
+            var follow = camera.GetComponent<CameraFollow>() ?? camera.Object.AddComponent<CameraFollow>();
+            follow.runner = this;
         }
         audioSource = GetComponent<AudioSource>();
         joystick = Runtime.Find("Joystick")?.GetComponent<Joystick>();

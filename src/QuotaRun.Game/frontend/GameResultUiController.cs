@@ -28,7 +28,7 @@ public sealed class GameResultUiController : Component
         (string title, int reward) = status switch
         {
             StoredValues.StatusWon => ("You Win", 50),
-            StoredValues.StatusLost => ("You Loose", 10),
+            StoredValues.StatusLost => ("You Lose", 10),
             _ => ("Match Canceled", 0),
         };
         // An outcome already paid (the screen loaded again with no new "status") pays nothing more.

@@ -11,7 +11,7 @@ namespace QuotaRun.Game;
 /// making progress. Call <see cref="Update"/> once a
 /// frame before the frame's physics (a frame pump does that).
 /// </summary>
-public sealed class Autopilot
+public sealed class Autopilot : IRunnerPilot
 {
     private const float ReplanSeconds = 0.5f;
     private const float CornerReached = 0.6f;
@@ -189,7 +189,7 @@ public sealed class Autopilot
     /// <summary>
     /// Watches all round for things that knock runners over (a sweeping beam, a ball, a flash): from
     /// how fast one closes in, whether it reaches the runner within <see cref="ContactSoon"/>. Solid ones
-    /// are measured with rays at knee height, as their boxes can lie askew; volumes by their boxes.
+    /// are measured with rays at knee height and lower, as their boxes can lie askew; volumes by their boxes.
     /// </summary>
     private bool ObstacleArrivesSoon(Vector3 feet, float now, float watchWithin)
     {
@@ -223,9 +223,13 @@ public sealed class Autopilot
             {
                 float a = i * MathF.Tau / Directions;
                 var direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                var origin = feet + Vector3.UnitY * 0.6f + direction * (RunnerRadius + 0.05f);
-                if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
-                    distance = hit.Distance;
+                // At knee height and just above the ground, for beams that sweep low.
+                foreach (float height in SweepHeights)
+                {
+                    var origin = feet + Vector3.UnitY * height + direction * (RunnerRadius + 0.05f);
+                    if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
+                        distance = MathF.Min(distance, hit.Distance);
+                }
             }
             if (!fresh && float.IsFinite(distance) && Closing(_sweepDistance[i], distance, dt, watchWithin)) soon = true;
             _sweepDistance[i] = distance;
@@ -269,16 +273,7 @@ public sealed class Autopilot
     private void PressJump(float now)
     {
         _jumpAllowedAt = now + JumpCooldown;
-        if (!_player!.canJump) return;
-        var button = _player.jumpBtn ?? _runtime.Find("jumpBtn")?.GetComponent<Button>();
-        bool pressed = button != null ? button.Click() : TapSpace();
-        if (pressed) Jumps++;
-    }
-
-    private bool TapSpace()
-    {
-        _runtime.Input.TapKey(Key.Space);
-        return true;
+        if (PilotControls.PressJump(_runtime, _player!)) Jumps++;
     }
 
     /// <summary>The yaw the controller reads: that of the main camera's view child (its first child), or of the camera.</summary>
@@ -427,6 +422,8 @@ public sealed class Autopilot
         }
         return near;
     }
+
+    private static readonly float[] SweepHeights = { 0.6f, 0.35f };
 
     private const float SmallSolid = 3f;
     private const float KeepAway = 2f;

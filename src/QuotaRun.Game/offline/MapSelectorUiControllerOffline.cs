@@ -21,9 +21,9 @@ public sealed class MapSelectorUiControllerOffline : Component
     public static readonly IReadOnlyDictionary<int, (string Title, string Subtitle, string LevelName)> Levels =
         new Dictionary<int, (string, string, string)>
         {
-            [2] = ("Ball Chute", "Dogde the flying balls and race to finish line!", "Level1"),
-            [3] = ("Ball Run", "Survive as long as you can throgth the big ball to reach the finish line.", "Level2"),
-            [4] = ("Jump Master", "Jump over spining Beam and avoid falling", "Level3"),
+            [2] = (LevelCards.All[0].Title, LevelCards.All[0].Subtitle, "Level1"),
+            [3] = (LevelCards.All[1].Title, LevelCards.All[1].Subtitle, "Level2"),
+            [4] = (LevelCards.All[2].Title, LevelCards.All[2].Subtitle, "Level3"),
         };
 
     protected override void Start()

@@ -14,7 +14,7 @@ public enum MatchKind
 
 /// <summary>
 /// Plays a whole match from the main menu to the results screen and back, pressing the buttons a player
-/// presses and steering the runner with an <see cref="Autopilot"/> in each level. Online it waits for the
+/// presses and steering the runner with an <see cref="Autopilot"/> (or another <see cref="IRunnerPilot"/>) in each level. Online it waits for the
 /// room service, searches a room and waits there for the others. It reports a line per round and, once the
 /// menu is back, the outcome and the coin balance. Attach it to a runtime (it runs as a frame pump) and step
 /// frames until <see cref="IsFinished"/>.
@@ -39,6 +39,8 @@ public sealed class MatchPilot
     private readonly int? _startLevel;
     private readonly Action<string> _report;
     private readonly List<string> _lines = new();
+    private readonly List<RoundResult> _results = new();
+    private readonly RoundWatch _watch;
     private string _scene = "";
     private float _sceneStart;
     private bool _played;
@@ -60,7 +62,8 @@ public sealed class MatchPilot
     /// <param name="kind">Offline against the AI runners, or online in a room.</param>
     /// <param name="startLevel">Offline only: 1, 2 or 3 starts at that course through its button; null uses the menu's Play button.</param>
     /// <param name="report">Receives each line of the report as it is written.</param>
-    public MatchPilot(Runtime runtime, MatchKind kind = MatchKind.Offline, int? startLevel = null, Action<string>? report = null)
+    /// <param name="steering">Plays the runner in each level; by default an <see cref="Autopilot"/>.</param>
+    public MatchPilot(Runtime runtime, MatchKind kind = MatchKind.Offline, int? startLevel = null, Action<string>? report = null, IRunnerPilot? steering = null)
     {
         if (startLevel is < 1 or > 3) throw new ArgumentOutOfRangeException(nameof(startLevel), startLevel, "the courses are 1, 2 and 3");
         if (kind == MatchKind.Online && startLevel != null)
@@ -69,11 +72,12 @@ public sealed class MatchPilot
         Kind = kind;
         _startLevel = startLevel;
         _report = report ?? (_ => { });
-        Autopilot = new Autopilot(runtime);
+        Steering = steering ?? new Autopilot(runtime);
+        _watch = new RoundWatch(runtime);
     }
 
     public MatchKind Kind { get; }
-    public Autopilot Autopilot { get; }
+    public IRunnerPilot Steering { get; }
 
     /// <summary>A round undecided after this many seconds is left through the HUD's exit button (the match then counts as cancelled).</summary>
     public float RoundLimit { get; init; } = RoundLimitSeconds;
@@ -90,7 +94,9 @@ public sealed class MatchPilot
     public int Coins { get; private set; }
     public IReadOnlyList<string> Lines => _lines;
     /// <summary>The rounds played, with the level scene and how the round ended for the player ("qualified", "won", "eliminated", "left", "cancelled").</summary>
-    public List<(string Level, string Verdict)> Rounds { get; } = new();
+    public IReadOnlyList<(string Level, string Verdict)> Rounds => _results.Select(r => (r.Level, r.Verdict)).ToList();
+    /// <summary>The rounds played, with their length, jumps and (offline) the player's place.</summary>
+    public IReadOnlyList<RoundResult> Results => _results;
 
     public MatchPilot Attach()
     {
@@ -169,9 +175,14 @@ public sealed class MatchPilot
     private void PlayRound(bool decided, float now, float inScene)
     {
         _roundScene ??= _scene;
-        Autopilot.Update();
+        Steering.Update();
         var player = _runtime.FindFirst<PlayerInputController>();
-        if (_roundStart == null && player is { canMove: true }) _roundStart = now;
+        if (_roundStart == null && player is { canMove: true })
+        {
+            _roundStart = now;
+            if (Kind == MatchKind.Offline) _watch.Begin(now);
+        }
+        _watch.Update();
         if (_roundStart != null && _decidedAt == null && decided) _decidedAt = now;
         if (inScene > RoundLimit && _decidedAt == null) _leftRound |= Press(_runtime.FindFirst<GameUiController>()?.exitBtn);
     }
@@ -248,20 +259,21 @@ public sealed class MatchPilot
                 _ => _leftRound ? "left" : "cancelled",
             };
             _round++;
-            Rounds.Add((from, verdict));
             // Back at the menu without a results screen: the match was left or called off.
             if (to == "Main") _resultTitle = "";
             float start = _roundStart ?? _sceneStart;
             float seconds = (_decidedAt ?? _runtime.Time.Time) - start;
+            _results.Add(new RoundResult(from, verdict, seconds, Steering.Jumps, _watch.Watching ? _watch.PlayerPlace() : null, _watch.Field));
             string title = _roundTitle.Length > 0 ? $" \"{_roundTitle}\"" : "";
-            Say(string.Create(CultureInfo.InvariantCulture, $"round {_round}: {from}{title} {verdict} after {seconds:0.0} s, {Autopilot.Jumps} jumps"));
+            Say(string.Create(CultureInfo.InvariantCulture, $"round {_round}: {from}{title} {verdict} after {seconds:0.0} s, {Steering.Jumps} jumps"));
         }
+        _watch.Clear();
         _roundScene = null;
         _roundStart = null;
         _decidedAt = null;
         _leftRound = false;
         _aloneSince = null;
-        Autopilot.Reset();
+        Steering.Reset();
     }
 
     private void Finish()
@@ -269,7 +281,7 @@ public sealed class MatchPilot
         Outcome = _resultTitle switch
         {
             "You Win" => "won",
-            "You Loose" => "lost",
+            "You Lose" => "lost",
             _ => "cancelled",
         };
         Coins = StoredValues.ReadCoinBalance(_runtime);
@@ -318,3 +330,10 @@ public sealed class MatchPilot
         _report(line);
     }
 }
+
+/// <summary>
+/// One round as the pilot played it: the level, how it ended for the player, its length from the start
+/// (seconds), the jump presses, and offline the player's place (see <see cref="RoundWatch.PlayerPlace"/>)
+/// in a field of <paramref name="Field"/> runners.
+/// </summary>
+public sealed record RoundResult(string Level, string Verdict, float Seconds, int Jumps, int? Place, int Field);

@@ -13,12 +13,7 @@ namespace QuotaRun.Game;
 public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
 {
     /// <summary>Titles and one-line descriptions of the levels, in level order ("Level1" first).</summary>
-    public static readonly IReadOnlyList<(string Title, string Subtitle)> Levels =
-    [
-        ("Ball Chute", "Dogde the flying balls and race to finish line!"),
-        ("Ball Run", "Survive as long as you can throgth the big ball to reach the finish line."),
-        ("Jump Master", "Jump over spining Beam and avoid falling"),
-    ];
+    public static readonly IReadOnlyList<(string Title, string Subtitle)> Levels = LevelCards.All;
 
     /// <summary>Seconds the room host waits after set-up before it announces the round.</summary>
     public const float AnnouncementDelay = 1f;

@@ -141,6 +141,15 @@ public interface IMultiplayer
     void JoinLobby(LobbyDescriptor lobby);
     void JoinRandomRoom(RoomSearch search);
     void CreateRoom(string name, RoomCreation options);
+    /// <summary>
+    /// Joins a random room that matches <paramref name="search"/> or, when none does, creates the room
+    /// <paramref name="roomName"/> with <paramref name="creation"/> in the searched lobby, in one step on the
+    /// service, so clients that search at the same moment meet in one room. Reports: <c>RoomJoined</c> when a room
+    /// was joined; <c>RoomCreated</c> then <c>RoomJoined</c> when one was created (under another name when
+    /// <paramref name="roomName"/> was taken); <c>RoomCreateFailed</c>(code, message) when the service refused, with
+    /// a code of the room service's <c>RoomErrorCode</c>. The room created must match the search.
+    /// </summary>
+    void JoinOrCreateRoom(RoomSearch search, string roomName, RoomCreation creation);
     /// <summary>Leaves the room; the client returns to the master server, which is reported again.</summary>
     void LeaveRoom(bool becomeInactive);
 

@@ -15,6 +15,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     private readonly Rooms.RoomClient _client;
     private readonly Func<Rooms.ClientSettings>? _prepareConnection;
     private readonly Action<string> _log;
+    private readonly Queue<Action> _deferred = new();
     private IMultiplayerListener[] _listeners = [];
     private string? _connectFailure;
     private Task<System.Net.IPAddress[]>? _resolving;
@@ -127,7 +128,30 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
 
     public void JoinLobby(LobbyDescriptor lobby) => _client.JoinLobby(ToRooms(lobby));
 
-    public void JoinRandomRoom(RoomSearch search) => _client.JoinRandomRoom(new Rooms.RoomSearch
+    public void JoinRandomRoom(RoomSearch search) => _client.JoinRandomRoom(ToRooms(search));
+
+    public void CreateRoom(string name, RoomCreation options) =>
+        RefuseWhenTooLarge(() => _client.CreateRoom(name, ToRooms(options), ToRooms(options.Lobby), options.ExpectedUsers));
+
+    public void JoinOrCreateRoom(RoomSearch search, string roomName, RoomCreation creation) =>
+        RefuseWhenTooLarge(() => _client.JoinOrCreateRoom(ToRooms(search), roomName, ToRooms(creation), creation.ExpectedUsers));
+
+    /// <summary>A creation the client library refuses to send (it passes the size limits) is reported in the next frame as
+    /// the service would report it, so the game hears of every outcome the same way.</summary>
+    private void RefuseWhenTooLarge(Func<bool> send)
+    {
+        try
+        {
+            send();
+        }
+        catch (ArgumentException e)
+        {
+            string message = e.Message;
+            _deferred.Enqueue(() => Dispatch(l => l.RoomCreateFailed((short)Rooms.RoomErrorCode.TooLarge, message)));
+        }
+    }
+
+    private static Rooms.RoomSearch ToRooms(RoomSearch search) => new()
     {
         Lobby = ToRooms(search.Lobby),
         ExpectedMaxPlayers = search.ExpectedMaxPlayers,
@@ -135,9 +159,9 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         ExpectedProperties = ToRooms(search.ExpectedProperties),
         Filter = search.SqlFilter,
         ExpectedUsers = search.ExpectedUsers,
-    });
+    };
 
-    public void CreateRoom(string name, RoomCreation options) => _client.CreateRoom(name, new Rooms.RoomOptions
+    private static Rooms.RoomOptions ToRooms(RoomCreation options) => new()
     {
         IsVisible = options.IsVisible,
         IsOpen = options.IsOpen,
@@ -149,7 +173,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         EmptyRoomTimeToLive = options.EmptyRoomTtl,
         PublishUserIds = options.PublishUserId,
         HostOnlyProperties = options.HostOnlyProperties,
-    }, ToRooms(options.Lobby), options.ExpectedUsers);
+    };
 
     public void LeaveRoom(bool becomeInactive) => _client.LeaveRoom(becomeInactive);
 
@@ -213,6 +237,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
             NoteProblem(failure);
             Dispatch(static l => l.Disconnected(nameof(Rooms.DisconnectCause.ConnectionFailed)));
         }
+        while (_deferred.TryDequeue(out var report)) report();
         ReapDeadObjects();
         PublishOwnPoses();
         _client.Service();

@@ -7,7 +7,8 @@ namespace QuotaRun.Game;
 /// <summary>
 /// The in-level HUD: the start countdown ("3", "2", "1", "Let's Go") that releases the player's
 /// runner, the level's moving parts and the AI runners; the remaining match time; the quota and the
-/// counts of qualified and eliminated runners; and the exit button back to the main menu.
+/// counts of qualified and eliminated runners; and the exit button back to the main menu. In an
+/// offline round, which has no match clock, the time label counts the seconds since "Let's Go".
 /// </summary>
 public sealed class GameUiController : Component
 {
@@ -22,15 +23,33 @@ public sealed class GameUiController : Component
     public int startTime = 3;
     public Routine? startTimeTimer;
 
+    // Offline the label shows the round's own clock: seconds since the start, frozen once the player's round is decided.
+    private bool _roundClock;
+    private ResultPanel? _panel;
+    private float? _startedAt;
+    private int _shownSeconds = -1;
+
     protected override void Start()
     {
         startTimeTimer = StartRoutine(startTimer());
         exitBtn?.onClick.AddListener(() => Runtime.LoadScene("Main"));
+        _roundClock = FindFirst<EndGameOffline>() != null;
+        _panel = Runtime.FindAllIncludingInactive<ResultPanel>().FirstOrDefault();
+        if (_roundClock) showElapsed(0);
     }
 
     protected override void Update()
     {
         if (startTime < -1) StopRoutine(startTimeTimer);
+        if (_roundClock && _startedAt is { } t0 && _panel is not { Object.ActiveInHierarchy: true })
+            showElapsed((int)MathF.Floor(Runtime.Time.Time - t0));
+    }
+
+    private void showElapsed(int seconds)
+    {
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        setTime(seconds);
     }
 
     /// <summary>Shows the remaining match time in whole seconds; a negative time shows as 0.</summary>
@@ -67,10 +86,13 @@ public sealed class GameUiController : Component
             if (startTime != 0)
             {
                 if (startTimeText != null) startTimeText.text = startTime.ToString(CultureInfo.InvariantCulture);
+                if (startTime > 0) EffectFeed.Of(Runtime).Emit(Effect.SoundOnly("countdown"));
             }
             else
             {
                 if (startTimeText != null) startTimeText.text = "Let's Go";
+                EffectFeed.Of(Runtime).Emit(Effect.SoundOnly("go"));
+                _startedAt = Runtime.Time.Time;
                 var player = FindFirst<PlayerInputController>();
                 if (player != null) player.canMove = true;
                 FindFirst<GameTimeController>()?.startGame();

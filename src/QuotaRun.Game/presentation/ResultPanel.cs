@@ -29,5 +29,14 @@ public sealed class ResultPanel : Component
     public void setQualifiedText(string text)
     {
         if (qualifiedText != null) qualifiedText.text = text;
+        if (Verdict(text) is { } effect) EffectFeed.Of(Runtime).Emit(effect);
     }
+
+    /// <summary>How a verdict feels: confetti and a fanfare for the player who qualified, a sad slide for one who is out.</summary>
+    public static Effect? Verdict(string text) => text switch
+    {
+        "Qualified" => new Effect(EffectKind.ScreenConfetti, null, Rgba.White, 1f, "finish"),
+        "Eliminated" => Effect.SoundOnly("eliminated"),
+        _ => null,
+    };
 }

@@ -122,25 +122,37 @@ internal sealed class ClientTransport : INetEventListener
         switch (info.Reason)
         {
             case DisconnectReason.ConnectionRejected:
-                var (reason, message) = Handshake.ReadRejection(info.AdditionalData.GetRemainingBytesSpan());
-                var cause = reason switch
-                {
-                    RejectReason.InvalidApplicationId => DisconnectCause.InvalidApplicationId,
-                    RejectReason.InvalidVersion => DisconnectCause.InvalidVersion,
-                    RejectReason.ServerFull => DisconnectCause.ServerFull,
-                    _ => DisconnectCause.ProtocolMismatch,
-                };
-                return new Disconnection(cause, message);
+                return FromServer(info, DisconnectCause.ProtocolMismatch, "");
             case DisconnectReason.ConnectionFailed:
                 return new Disconnection(DisconnectCause.ConnectionFailed, "the server did not answer");
             case DisconnectReason.Timeout:
                 return new Disconnection(DisconnectCause.Timeout, "the server stopped answering");
             case DisconnectReason.RemoteConnectionClose:
-                return new Disconnection(DisconnectCause.ServerClosed, "the server closed the connection");
+                return FromServer(info, DisconnectCause.ServerClosed, "the server closed the connection");
             case DisconnectReason.DisconnectPeerCalled:
                 return new Disconnection(DisconnectCause.DisconnectByClient, "");
             default:
                 return new Disconnection(DisconnectCause.NetworkError, info.Reason.ToString());
         }
+    }
+
+    /// <summary>The server's reason when it gave one with a refused or closed connection.</summary>
+    private static Disconnection FromServer(DisconnectInfo info, DisconnectCause otherwise, string otherwiseMessage)
+    {
+        if (info.AdditionalData is null || info.AdditionalData.AvailableBytes == 0) return new Disconnection(otherwise, otherwiseMessage);
+        var (reason, message) = Handshake.ReadRejection(info.AdditionalData.GetRemainingBytesSpan());
+        var cause = reason switch
+        {
+            RejectReason.InvalidApplicationId => DisconnectCause.InvalidApplicationId,
+            RejectReason.InvalidVersion => DisconnectCause.InvalidVersion,
+            RejectReason.ServerFull => DisconnectCause.ServerFull,
+            RejectReason.InvalidUserId => DisconnectCause.InvalidUserId,
+            RejectReason.RateExceeded => DisconnectCause.RateExceeded,
+            RejectReason.Overloaded => DisconnectCause.ServerOverloaded,
+            RejectReason.TooFarBehind => DisconnectCause.TooFarBehind,
+            RejectReason.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
+            _ => otherwise,
+        };
+        return new Disconnection(cause, message.Length > 0 ? message : otherwiseMessage);
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class RoomClient
     /// <summary>Creates a networked object owned by this client. The local record is returned at once, with its view id
     /// (actor number × 1000 + a counter); every other client in the room gets <see cref="ObjectCreated"/> with the same id and owner.</summary>
     /// <returns>The new object, or null when the client is not in a room or has used up its 999 view ids.</returns>
-    /// <exception cref="ArgumentException">The creation data has a type that cannot be sent.</exception>
+    /// <exception cref="ArgumentException">The creation data has a type that cannot be sent or passes the size limits, or the template's name is too long.</exception>
     public NetworkView? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group = 0, object? creationData = null)
     {
         if (State != ClientState.InRoom || LocalPlayer is not { } me) return null;
@@ -35,6 +35,7 @@ public sealed partial class RoomClient
         if (viewId == 0) return null;
         var record = new ObjectRecord(viewId, me.ActorNumber, templateName, group, position, rotation, creationData);
         SmallMessages.Object(Writer, MessageKind.Instantiate, record);
+        EnsureReadable(ObjectRecord.Read, read => SizeChecks.CreationData(read.CreationData, Limits));
         if (!SendReliable()) return null;
         var view = new NetworkView(record, isMine: true, _settings.InterpolationDelayMs);
         _views.Add(viewId, view);

@@ -15,12 +15,13 @@ public sealed partial class RoomClient
 
     /// <summary>Sets room properties (a null value removes the key). With <see cref="RoomOptions.BroadcastPropertiesToAll"/> the change
     /// applies when the server reports it back; otherwise it applies here at once and is reported here in the next <see cref="Service"/>.</summary>
-    /// <exception cref="ArgumentException">A value has a type that cannot be sent.</exception>
+    /// <exception cref="ArgumentException">A value has a type that cannot be sent, or the room's properties would pass the size limits.</exception>
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
     {
         if (CurrentRoom is not { } room || State != ClientState.InRoom) return false;
         EnsureSupported(changes);
         SmallMessages.RoomProperties(Writer, MessageKind.SetRoomProperties, changes);
+        EnsureReadable(ValueCodec.ReadTable, read => SizeChecks.RoomProperties(Merged(room.MutableProperties, read), room.LobbyProperties, Limits));
         if (!SendReliable()) return false;
         if (!room.BroadcastPropertiesToAll)
         {
@@ -32,12 +33,13 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Sets properties of this client's player (a null value removes the key), applied and reported as for room properties.</summary>
-    /// <exception cref="ArgumentException">A value has a type that cannot be sent.</exception>
+    /// <exception cref="ArgumentException">A value has a type that cannot be sent, or the player's properties would pass the size limits.</exception>
     public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes)
     {
         if (CurrentRoom is not { } room || LocalPlayer is not { } me || State != ClientState.InRoom) return false;
         EnsureSupported(changes);
         SmallMessages.PlayerProperties(Writer, MessageKind.SetPlayerProperties, me.ActorNumber, changes);
+        EnsureReadable(ReadPlayerChanges, read => SizeChecks.PlayerProperties(Merged(me.MutableProperties, read), Limits));
         if (!SendReliable()) return false;
         if (!room.BroadcastPropertiesToAll)
         {
@@ -63,11 +65,12 @@ public sealed partial class RoomClient
     /// <param name="receivers">Who gets it.</param>
     /// <param name="delivery">Reliable and in order, or unreliable (must then fit one datagram).</param>
     /// <returns>False when not connected or not in a room, or when an unreliable event is too large.</returns>
-    /// <exception cref="ArgumentException">The payload has a type that cannot be sent.</exception>
+    /// <exception cref="ArgumentException">The payload has a type that cannot be sent, or passes the size limits.</exception>
     public bool SendEvent(byte code, object? content, EventReceivers receivers = EventReceivers.All, EventDelivery delivery = EventDelivery.ReliableOrdered)
     {
         if (State != ClientState.InRoom) return false;
         SmallMessages.RaiseEvent(Writer, code, receivers, content);
+        EnsureReadable(ReadEventPayload, length => SizeChecks.EventPayload(length, Limits));
         return delivery == EventDelivery.ReliableOrdered ? SendReliable() : SendUnreliable();
     }
 
@@ -96,6 +99,29 @@ public sealed partial class RoomClient
         {
             SceneChangeRequested?.Invoke(sceneName);
         }
+    }
+
+    private static Dictionary<string, object?> Merged(IReadOnlyDictionary<string, object?> current, IReadOnlyDictionary<string, object?> changes)
+    {
+        var merged = new Dictionary<string, object?>(current, StringComparer.Ordinal);
+        Room.Apply(merged, changes);
+        return merged;
+    }
+
+    private static Dictionary<string, object?> ReadPlayerChanges(ref WireReader r, WireLimits limits)
+    {
+        r.GetInt();
+        return ValueCodec.ReadTable(ref r, limits);
+    }
+
+    /// <summary>Reads an event request's code, receivers and payload; gives the payload's encoded length.</summary>
+    private static int ReadEventPayload(ref WireReader r, WireLimits limits)
+    {
+        r.GetByte();
+        r.GetByte();
+        int before = r.Remaining;
+        ValueCodec.Read(ref r, limits);
+        return before - r.Remaining;
     }
 
     private static void EnsureSupported(IReadOnlyDictionary<string, object?> changes)

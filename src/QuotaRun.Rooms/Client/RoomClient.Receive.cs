@@ -41,6 +41,13 @@ public sealed partial class RoomClient
             case MessageKind.RoomJoined:
                 OnRoomJoined(RoomSnapshot.Read(ref r, Limits));
                 break;
+            case MessageKind.RequestRefused:
+            {
+                var request = (MessageKind)r.GetByte();
+                var failure = Message.GetFailure(ref r, Limits);
+                RequestRefused?.Invoke(new RequestRefusal(request, failure.Code, failure.Message));
+                break;
+            }
             case MessageKind.RoomLeft:
                 ForgetRoom();
                 State = ClientState.OnMaster;

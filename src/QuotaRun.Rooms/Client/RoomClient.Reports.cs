@@ -30,6 +30,10 @@ public sealed partial class RoomClient
     /// <summary>A room creation failed.</summary>
     public event Action<OperationFailure>? CreateRoomFailed;
 
+    /// <summary>The server refused a request other than a join or creation (a property change, an event, an object, a host
+    /// change...), with the reason; the request changed nothing. Joins and creations report their own failures.</summary>
+    public event Action<RequestRefusal>? RequestRefused;
+
     /// <summary>This client left its room; <see cref="ConnectedToMaster"/> follows at once.</summary>
     public event Action? LeftRoom;
 

@@ -133,6 +133,30 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
 
     private WireWriter Writer => _writer;
 
+    /// <summary>Reads the request in the writer back as the server will, with the same limits, and throws what the server
+    /// would refuse as too large, so the caller hears of it at once instead of in a later report.</summary>
+    /// <exception cref="ArgumentException">The request passes a size limit.</exception>
+    private void EnsureReadable<T>(MessageReader<T> read, Func<T, string?>? problem = null)
+    {
+        string? why = SizeChecks.Request(_writer.Length, Limits);
+        if (why is null)
+        {
+            try
+            {
+                var r = new WireReader(_writer.WrittenSpan);
+                r.GetByte();
+                T value = read(ref r, Limits);
+                r.EnsureEnd();
+                why = problem?.Invoke(value);
+            }
+            catch (SizeLimitException e)
+            {
+                why = e.Message;
+            }
+        }
+        if (why is not null) throw new ArgumentException(why);
+    }
+
     private bool SendReliable()
     {
         if (_transport is not { IsConnected: true }) return false;

@@ -27,6 +27,18 @@ public enum DisconnectCause
     /// <summary>The server holds as many connections as it accepts.</summary>
     ServerFull,
 
+    /// <summary>The server refused this client's user id (too long, or holding control characters).</summary>
+    InvalidUserId,
+
+    /// <summary>The server disconnected this client for sending far more than its rate allows.</summary>
+    RateExceeded,
+
+    /// <summary>The server disconnected this client because it was overloaded and could not hold the client's messages.</summary>
+    ServerOverloaded,
+
+    /// <summary>The server disconnected this client because it did not take its messages (too many waited for it).</summary>
+    TooFarBehind,
+
     /// <summary>The socket failed, or the connection was lost for another reason.</summary>
     NetworkError,
 }
@@ -44,3 +56,13 @@ public readonly record struct Disconnection(DisconnectCause Cause, string Messag
 /// <param name="Code">What went wrong.</param>
 /// <param name="Message">A readable explanation.</param>
 public readonly record struct OperationFailure(RoomErrorCode Code, string Message);
+
+/// <summary>A request other than a join or creation that the server refused; it changed nothing.</summary>
+/// <param name="Request">The kind of the refused request.</param>
+/// <param name="Code">Why.</param>
+/// <param name="Message">A readable explanation.</param>
+public readonly record struct RequestRefusal(Protocol.MessageKind Request, RoomErrorCode Code, string Message)
+{
+    /// <inheritdoc />
+    public override string ToString() => $"{Request} refused: {Code}: {Message}";
+}

@@ -1,9 +1,13 @@
 namespace QuotaRun.Rooms;
 
-/// <summary>Why a join or creation failed; carried in the failure reports with a readable message.</summary>
+/// <summary>
+/// Why the server refused a request; carried with a readable message in the failure reports of joins and creations
+/// (<see cref="RoomClient.JoinRandomFailed"/>, <see cref="RoomClient.JoinRoomFailed"/>, <see cref="RoomClient.CreateRoomFailed"/>)
+/// and in <see cref="RoomClient.RequestRefused"/> for every other request. A refused request changes nothing on the server.
+/// </summary>
 public enum RoomErrorCode : short
 {
-    /// <summary>No open, visible room of the lobby matched the search.</summary>
+    /// <summary>No open, visible room of the lobby matched the search. The normal road to creating a room.</summary>
     NoMatchFound = 1,
 
     /// <summary>The room holds its maximum number of players.</summary>
@@ -21,12 +25,27 @@ public enum RoomErrorCode : short
     /// <summary>The search filter could not be understood.</summary>
     InvalidFilter = 6,
 
-    /// <summary>The request's values are outside what the server accepts.</summary>
+    /// <summary>The request's values are outside what the server accepts (a capacity above the server's, a negative time
+    /// to live, a join-or-create whose room would not match its own search, a message that could not be decoded).
+    /// Sending the same request again fails the same way.</summary>
     InvalidRequest = 7,
 
-    /// <summary>A server limit (rooms per lobby, players per room) was reached.</summary>
+    /// <summary>A server limit (rooms per lobby, players per room) was reached. It may pass: try again later.</summary>
     LimitReached = 8,
 
-    /// <summary>The client is already in a room, or busy with another join.</summary>
+    /// <summary>The client is already in a room, or in none where the request needs one.</summary>
     WrongState = 9,
+
+    /// <summary>The request holds more than the size limits that every client reads with (<see cref="Protocol.WireLimits"/>):
+    /// a text, byte array, array, table or list too long, properties, listed properties, an event payload or creation data
+    /// too large. The message names the limit. Sending the same request again fails the same way.</summary>
+    TooLarge = 10,
+
+    /// <summary>The request acts for someone else: another player's properties, a host-only property or host action while
+    /// another player is host, an object that another player owns.</summary>
+    NotAllowed = 11,
+
+    /// <summary>The client sent more than its rate allows, and the request was dropped. Slow down; a client far past its rate
+    /// is disconnected.</summary>
+    RateLimited = 12,
 }

@@ -1,12 +1,22 @@
 namespace QuotaRun.Rooms.Protocol;
 
-/// <summary>Why the server refused a connection; sent as the first byte of the rejection data.</summary>
+/// <summary>Why the server refused a connection, or closed one; sent as the first byte of the rejection or disconnection data.</summary>
 public enum RejectReason : byte
 {
     ProtocolMismatch = 1,
     InvalidApplicationId = 2,
     InvalidVersion = 3,
     ServerFull = 4,
+    InvalidUserId = 5,
+
+    /// <summary>The client kept sending far more than its rate.</summary>
+    RateExceeded = 6,
+
+    /// <summary>The server could not hold the client's reliable messages.</summary>
+    Overloaded = 7,
+
+    /// <summary>The client did not take its reliable messages: too many wait for it.</summary>
+    TooFarBehind = 8,
 }
 
 /// <summary>What a client says about itself when it connects.</summary>
@@ -16,7 +26,7 @@ public sealed record HandshakeRequest(string ApplicationId, string Version, stri
 public static class Handshake
 {
     /// <summary>Bumped whenever the message formats change incompatibly.</summary>
-    public const byte ProtocolRevision = 1;
+    public const byte ProtocolRevision = 2;
 
     private const uint Magic = 0x52525251; // "QRRR" little-endian
 
@@ -47,8 +57,9 @@ public static class Handshake
             {
                 return null;
             }
+            // read with the text limit, so that a name too long is refused as such by the server, not as a stranger
             var limits = WireLimits.Default;
-            var request = new HandshakeRequest(r.GetString(limits.MaxNameBytes), r.GetString(limits.MaxNameBytes), r.GetString(limits.MaxNameBytes));
+            var request = new HandshakeRequest(r.GetString(limits.MaxStringBytes), r.GetString(limits.MaxStringBytes), r.GetString(limits.MaxStringBytes));
             r.EnsureEnd();
             return request;
         }
@@ -56,6 +67,14 @@ public static class Handshake
         {
             return null;
         }
+    }
+
+    /// <summary>Why a well-formed request's user id cannot be served, or null.</summary>
+    public static string? UserIdProblem(string userId, WireLimits limits)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(userId);
+        if (bytes > limits.MaxNameBytes) return $"a user id of {bytes} bytes is over the limit of {limits.MaxNameBytes}";
+        return userId.Any(char.IsControl) ? "a user id may not hold control characters" : null;
     }
 
     public static byte[] WriteRejection(RejectReason reason, string message)

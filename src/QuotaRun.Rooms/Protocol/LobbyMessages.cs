@@ -22,7 +22,7 @@ public sealed record RoomListEntry(
     }
 
     public static RoomListEntry Read(ref WireReader r, WireLimits limits) => new(
-        r.GetString(limits.MaxNameBytes), r.GetBool(), r.GetByte(), r.GetByte(), r.GetBool(), r.GetBool(), ValueCodec.ReadTable(ref r, limits));
+        r.GetString(limits.MaxNameBytes, "a room name"), r.GetBool(), r.GetByte(), r.GetByte(), r.GetBool(), r.GetBool(), ValueCodec.ReadTable(ref r, limits));
 
     public static void WriteList(WireWriter w, IReadOnlyList<RoomListEntry> entries)
     {
@@ -45,6 +45,12 @@ public static class RoomSearchCodec
     public static void Write(WireWriter w, RoomSearch search)
     {
         Message.Start(w, MessageKind.JoinRandomRoom);
+        WriteBody(w, search);
+    }
+
+    /// <summary>Writes the search without the kind byte.</summary>
+    public static void WriteBody(WireWriter w, RoomSearch search)
+    {
         Message.PutLobby(w, search.Lobby);
         w.PutByte(search.ExpectedMaxPlayers);
         w.PutByte((byte)search.Mode);
@@ -68,7 +74,7 @@ public static class RoomSearchCodec
             ExpectedMaxPlayers = maxPlayers,
             Mode = mode,
             ExpectedProperties = ValueCodec.ReadTable(ref r, limits),
-            Filter = r.GetString(limits.MaxStringBytes),
+            Filter = r.GetString(limits.MaxStringBytes, "a filter"),
             ExpectedUsers = ValueCodec.ReadNames(ref r, limits),
         };
     }

@@ -1,5 +1,8 @@
 namespace QuotaRun.Rooms.Protocol;
 
+/// <summary>A reader of one message body, for checking a request the way the server will read it.</summary>
+public delegate T MessageReader<out T>(ref WireReader r, WireLimits limits);
+
 /// <summary>Helpers shared by the message formats.</summary>
 public static class Message
 {
@@ -19,7 +22,7 @@ public static class Message
 
     public static LobbyDescriptor GetLobby(ref WireReader r, WireLimits limits)
     {
-        string name = r.GetString(limits.MaxNameBytes);
+        string name = r.GetString(limits.MaxNameBytes, "a lobby name");
         var kind = (LobbyKind)r.GetByte();
         if (!Enum.IsDefined(kind))
         {

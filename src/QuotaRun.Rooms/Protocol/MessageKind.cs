@@ -19,6 +19,7 @@ public enum MessageKind : byte
     Destroy = 13,
     Motion = 14,
     SceneLoaded = 15,
+    JoinOrCreateRoom = 16,
 
     // server to client
     Welcome = 64,
@@ -41,4 +42,5 @@ public enum MessageKind : byte
     ObjectRemoved = 81,
     MotionBatch = 82,
     LoadScene = 83,
+    RequestRefused = 84,
 }

@@ -30,6 +30,6 @@ public sealed record ObjectRecord(
     }
 
     public static ObjectRecord Read(ref WireReader r, WireLimits limits) => new(
-        r.GetInt(), r.GetInt(), r.GetString(limits.MaxNameBytes), r.GetByte(),
+        r.GetInt(), r.GetInt(), r.GetString(limits.MaxNameBytes, "a template name"), r.GetByte(),
         Message.GetVector(ref r), Message.GetQuaternion(ref r), ValueCodec.Read(ref r, limits));
 }

@@ -18,6 +18,13 @@ public static class SmallMessages
     /// <summary>The three failure reports: code, message.</summary>
     public static void Failure(WireWriter w, MessageKind kind, OperationFailure failure) => Message.PutFailure(Message.Start(w, kind), failure);
 
+    /// <summary>Request refused: the kind of the refused request, then code and message.</summary>
+    public static void Refused(WireWriter w, MessageKind request, OperationFailure failure)
+    {
+        Message.Start(w, MessageKind.RequestRefused).PutByte((byte)request);
+        Message.PutFailure(w, failure);
+    }
+
     /// <summary>Leave room: the become-inactive flag.</summary>
     public static void LeaveRoom(WireWriter w, bool becomeInactive) => Message.Start(w, MessageKind.LeaveRoom).PutBool(becomeInactive);
 

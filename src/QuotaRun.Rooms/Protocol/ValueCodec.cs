@@ -92,25 +92,25 @@ public static class ValueCodec
             case Tag.Bytes: return r.GetBytes(limits.MaxArrayLength);
             case Tag.IntArray:
             {
-                var ints = new int[r.GetCount(limits.MaxArrayLength, 4)];
+                var ints = new int[r.GetCount(limits.MaxArrayLength, 4, "an array")];
                 for (int i = 0; i < ints.Length; i++) ints[i] = r.GetInt();
                 return ints;
             }
             case Tag.FloatArray:
             {
-                var floats = new float[r.GetCount(limits.MaxArrayLength, 4)];
+                var floats = new float[r.GetCount(limits.MaxArrayLength, 4, "an array")];
                 for (int i = 0; i < floats.Length; i++) floats[i] = r.GetFloat();
                 return floats;
             }
             case Tag.BoolArray:
             {
-                var bools = new bool[r.GetCount(limits.MaxArrayLength)];
+                var bools = new bool[r.GetCount(limits.MaxArrayLength, 1, "an array")];
                 for (int i = 0; i < bools.Length; i++) bools[i] = r.GetBool();
                 return bools;
             }
             case Tag.StringArray:
             {
-                var strings = new string[r.GetCount(limits.MaxArrayLength)];
+                var strings = new string[r.GetCount(limits.MaxArrayLength, 1, "an array")];
                 for (int i = 0; i < strings.Length; i++) strings[i] = r.GetString(limits.MaxStringBytes);
                 return strings;
             }
@@ -118,9 +118,9 @@ public static class ValueCodec
             {
                 if (depth >= limits.MaxDepth)
                 {
-                    throw new WireFormatException("arrays nested too deeply");
+                    throw new SizeLimitException($"arrays nested over the limit of {limits.MaxDepth} deep");
                 }
-                var items = new object?[r.GetCount(limits.MaxArrayLength)];
+                var items = new object?[r.GetCount(limits.MaxArrayLength, 1, "an array")];
                 for (int i = 0; i < items.Length; i++) items[i] = Read(ref r, limits, depth + 1);
                 return items;
             }
@@ -143,12 +143,21 @@ public static class ValueCodec
     /// <summary>Reads a property table; empty or repeated keys are malformed.</summary>
     public static Dictionary<string, object?> ReadTable(ref WireReader r, WireLimits limits)
     {
-        int count = r.GetCount(limits.MaxTableEntries, 2);
+        int count = r.GetCount(limits.MaxTableEntries, 2, "a property table", "entries");
         var table = new Dictionary<string, object?>(count, StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
-            string key = r.GetString(limits.MaxNameBytes);
-            if (key.Length == 0 || !table.TryAdd(key, Read(ref r, limits)))
+            string key = r.GetString(limits.MaxNameBytes, "a property key");
+            object? value;
+            try
+            {
+                value = Read(ref r, limits);
+            }
+            catch (SizeLimitException e)
+            {
+                throw new SizeLimitException($"property '{key}': {e.Message}");
+            }
+            if (key.Length == 0 || !table.TryAdd(key, value))
             {
                 throw new WireFormatException("empty or repeated property key");
             }
@@ -166,8 +175,8 @@ public static class ValueCodec
     /// <summary>Reads a list of texts, each at most <see cref="WireLimits.MaxNameBytes"/> bytes.</summary>
     public static string[] ReadNames(ref WireReader r, WireLimits limits)
     {
-        var names = new string[r.GetCount(limits.MaxTableEntries)];
-        for (int i = 0; i < names.Length; i++) names[i] = r.GetString(limits.MaxNameBytes);
+        var names = new string[r.GetCount(limits.MaxTableEntries, 1, "a list of names", "names")];
+        for (int i = 0; i < names.Length; i++) names[i] = r.GetString(limits.MaxNameBytes, "a name");
         return names;
     }
 }

@@ -52,13 +52,14 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         throw new WireFormatException("variable-length integer too long");
     }
 
-    /// <summary>Reads a count and checks it against <paramref name="max"/> and against the bytes left, given each element's smallest size.</summary>
-    public int GetCount(int max, int minElementBytes = 1)
+    /// <summary>Reads a count and checks it against <paramref name="max"/> (a <see cref="SizeLimitException"/> that names
+    /// <paramref name="noun"/> and <paramref name="unit"/>) and against the bytes left, given each element's smallest size.</summary>
+    public int GetCount(int max, int minElementBytes = 1, string noun = "a list", string unit = "elements")
     {
         uint count = GetVarUInt();
         if (count > (uint)max)
         {
-            throw new WireFormatException($"count {count} exceeds {max}");
+            throw new SizeLimitException($"{noun} of {count} {unit} is over the limit of {max}");
         }
         if ((long)count * minElementBytes > Remaining)
         {
@@ -67,9 +68,9 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         return (int)count;
     }
 
-    public string GetString(int maxBytes)
+    public string GetString(int maxBytes, string noun = "a text")
     {
-        int count = GetCount(maxBytes);
+        int count = GetCount(maxBytes, 1, noun, "bytes");
         try
         {
             return StrictUtf8.GetString(Take(count));
@@ -80,7 +81,7 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         }
     }
 
-    public byte[] GetBytes(int maxBytes) => Take(GetCount(maxBytes)).ToArray();
+    public byte[] GetBytes(int maxBytes) => Take(GetCount(maxBytes, 1, "a byte array", "bytes")).ToArray();
 
     public ReadOnlySpan<byte> GetRaw(int count) => Take(count);
 

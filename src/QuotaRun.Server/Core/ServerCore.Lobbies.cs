@@ -11,7 +11,12 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not null)
         {
-            Refuse(s, "joined a lobby while in a room");
+            Refuse(s, RoomErrorCode.WrongState, "joined a lobby while in a room");
+            return;
+        }
+        if (!LobbyInUse(lobby) && LobbiesInUse() >= settings.MaxLobbies)
+        {
+            Refuse(s, RoomErrorCode.LimitReached, $"the server holds its limit of {settings.MaxLobbies} lobbies");
             return;
         }
         LeaveLobbySubscription(s);
@@ -28,7 +33,7 @@ internal sealed partial class ServerCore
     {
         if (s.Lobby is null)
         {
-            Refuse(s, "left a lobby it is not in");
+            Refuse(s, RoomErrorCode.WrongState, "left a lobby it is not in");
             return;
         }
         LeaveLobbySubscription(s);

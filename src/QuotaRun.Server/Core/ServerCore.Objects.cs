@@ -1,3 +1,4 @@
+using QuotaRun.Rooms;
 using QuotaRun.Rooms.Protocol;
 using QuotaRun.Server.Directory;
 
@@ -14,20 +15,21 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not { } room || s.Actor is not { } actor)
         {
-            Refuse(s, "created an object outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "created an object outside a room");
             return;
         }
-        string? problem =
-            record.Owner != actor.Number ? $"created view {record.ViewId} for actor {record.Owner}"
+        (RoomErrorCode Code, string Message)? problem =
+            record.Owner != actor.Number ? (RoomErrorCode.NotAllowed, $"created view {record.ViewId} for actor {record.Owner}")
             : ObjectRecord.RangeOwner(record.ViewId) != actor.Number || record.ViewId % ObjectRecord.ViewIdsPerActor == 0
-                ? $"created view {record.ViewId} outside its id range"
-            : room.Objects.ContainsKey(record.ViewId) ? $"created view {record.ViewId}, which exists"
-            : room.Objects.Count >= settings.MaxObjectsPerRoom ? $"created an object beyond the room's {settings.MaxObjectsPerRoom}"
-            : !PoseCodec.IsFinite(record.Position) || !PoseCodec.IsFinite(record.Rotation) ? $"created view {record.ViewId} at a non-finite pose"
+                ? (RoomErrorCode.NotAllowed, $"created view {record.ViewId} outside its id range")
+            : room.Objects.ContainsKey(record.ViewId) ? (RoomErrorCode.InvalidRequest, $"created view {record.ViewId}, which exists")
+            : room.Objects.Count >= settings.MaxObjectsPerRoom ? (RoomErrorCode.LimitReached, $"created an object beyond the room's {settings.MaxObjectsPerRoom}")
+            : !PoseCodec.IsFinite(record.Position) || !PoseCodec.IsFinite(record.Rotation) ? (RoomErrorCode.InvalidRequest, $"created view {record.ViewId} at a non-finite pose")
+            : SizeChecks.CreationData(record.CreationData, _limits) is { } tooLarge ? (RoomErrorCode.TooLarge, $"view {record.ViewId}: {tooLarge}")
             : null;
-        if (problem is not null)
+        if (problem is { } refused)
         {
-            Refuse(s, problem);
+            Refuse(s, refused.Code, refused.Message);
             if (!room.Objects.ContainsKey(record.ViewId))
             {
                 SmallMessages.Int(_out, MessageKind.ObjectRemoved, record.ViewId);
@@ -44,12 +46,12 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not { } room || s.Actor is not { } actor)
         {
-            Refuse(s, "destroyed an object outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "destroyed an object outside a room");
             return;
         }
         if (!room.Objects.TryGetValue(viewId, out var obj) || obj.Spawn.Owner != actor.Number)
         {
-            Refuse(s, $"destroyed view {viewId}, which it does not own");
+            Refuse(s, RoomErrorCode.NotAllowed, $"destroyed view {viewId}, which it does not own");
             return;
         }
         room.Objects.Remove(viewId);
@@ -61,24 +63,24 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not { } room || s.Actor is not { } actor)
         {
-            Refuse(s, "sent motion outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "sent motion outside a room");
             return;
         }
-        if (!s.Motion.TryTake())
+        if (!s.Motion.TryTake(NowMs))
         {
-            Refuse(s, $"sent motion over the rate of {settings.MaxMotionMessagesPerSecond}/s");
+            Refuse(s, RoomErrorCode.RateLimited, $"sent motion over the rate of {settings.MaxMotionMessagesPerSecond}/s");
             return;
         }
         foreach (var record in records)
         {
             if (!room.Objects.TryGetValue(record.ViewId, out var obj) || obj.Spawn.Owner != actor.Number)
             {
-                Refuse(s, $"moved view {record.ViewId}, which it does not own");
+                Refuse(s, RoomErrorCode.NotAllowed, $"moved view {record.ViewId}, which it does not own");
                 continue;
             }
             if (!record.IsFinite)
             {
-                Refuse(s, $"moved view {record.ViewId} to a non-finite pose");
+                Refuse(s, RoomErrorCode.InvalidRequest, $"moved view {record.ViewId} to a non-finite pose");
                 continue;
             }
             obj.LastMotion = record;

@@ -10,20 +10,21 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not { } room)
         {
-            Refuse(s, "set room properties outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "set room properties outside a room");
             return;
         }
         if (room.HostActor != s.Actor?.Number && changes.Keys.FirstOrDefault(room.HostOnlyPropertyNames.Contains) is { } hostOnly)
         {
-            Refuse(s, $"set the host's room property '{hostOnly}' while actor {room.HostActor} is host");
+            Refuse(s, RoomErrorCode.NotAllowed, $"set the host's room property '{hostOnly}' while actor {room.HostActor} is host");
             return;
         }
-        if (!TryApply(room.Properties, changes, settings.MaxRoomPropertyBytes, out int bytes))
+        var merged = Merged(room.Properties, changes);
+        if (SizeChecks.RoomProperties(merged, room.LobbyPropertyNames, _limits) is { } tooLarge)
         {
-            Refuse(s, $"room properties would exceed {settings.MaxRoomPropertyBytes} bytes");
+            Refuse(s, RoomErrorCode.TooLarge, tooLarge);
             return;
         }
-        room.PropertyBytes = bytes;
+        Replace(room.Properties, merged);
         SmallMessages.RoomProperties(_out, MessageKind.RoomPropertiesChanged, changes);
         Broadcast(room, except: room.BroadcastPropertiesToAll ? null : s);
         if (changes.Keys.Any(key => room.LobbyPropertyNames.Contains(key))) directory.MarkListChanged(room);
@@ -33,20 +34,21 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not { } room || s.Actor is not { } actor)
         {
-            Refuse(s, "set player properties outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "set player properties outside a room");
             return;
         }
         if (actorNumber != actor.Number)
         {
-            Refuse(s, $"set the properties of actor {actorNumber}, not its own");
+            Refuse(s, RoomErrorCode.NotAllowed, $"set the properties of actor {actorNumber}, not its own");
             return;
         }
-        if (!TryApply(actor.Properties, changes, settings.MaxPlayerPropertyBytes, out int bytes))
+        var merged = Merged(actor.Properties, changes);
+        if (SizeChecks.PlayerProperties(merged, _limits) is { } tooLarge)
         {
-            Refuse(s, $"player properties would exceed {settings.MaxPlayerPropertyBytes} bytes");
+            Refuse(s, RoomErrorCode.TooLarge, tooLarge);
             return;
         }
-        actor.PropertyBytes = bytes;
+        Replace(actor.Properties, merged);
         SmallMessages.PlayerProperties(_out, MessageKind.PlayerPropertiesChanged, actor.Number, changes);
         Broadcast(room, except: room.BroadcastPropertiesToAll ? null : s);
     }
@@ -55,7 +57,7 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not { } room)
         {
-            Refuse(s, "set room flags outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "set room flags outside a room");
             return;
         }
         if (flags.HasFlag(RoomFlags.SetsOpen)) room.IsOpen = flags.HasFlag(RoomFlags.Open);
@@ -63,31 +65,31 @@ internal sealed partial class ServerCore
         SmallMessages.Flags(_out, MessageKind.RoomFlagsChanged, flags);
         Broadcast(room, except: s);
         directory.MarkListChanged(room);
-        log($"room {room.Name}: open {room.IsOpen}, visible {room.IsVisible} (set by actor {s.Actor!.Number})");
+        log.Debug($"room {room.Name}: open {room.IsOpen}, visible {room.IsVisible} (set by actor {s.Actor!.Number})");
     }
 
     private void SetHost(Session s, int actorNumber)
     {
         if (s.Room is not { } room || s.Actor is not { } actor)
         {
-            Refuse(s, "set the host outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "set the host outside a room");
             return;
         }
         if (room.HostActor != actor.Number)
         {
-            Refuse(s, $"set the host while actor {room.HostActor} is host");
+            Refuse(s, RoomErrorCode.NotAllowed, $"set the host while actor {room.HostActor} is host");
             return;
         }
         if (!room.Actors.TryGetValue(actorNumber, out var target) || target.IsInactive)
         {
-            Refuse(s, $"made actor {actorNumber}, who is not an active player, host");
+            Refuse(s, RoomErrorCode.InvalidRequest, $"made actor {actorNumber}, who is not an active player, host");
             return;
         }
         if (actorNumber == room.HostActor) return;
         room.HostActor = actorNumber;
         SmallMessages.Int(_out, MessageKind.HostChanged, actorNumber);
         Broadcast(room, except: null);
-        log($"room {room.Name}: host is now actor {actorNumber} (handed over by actor {actor.Number})");
+        log.Debug($"room {room.Name}: host is now actor {actorNumber} (handed over by actor {actor.Number})");
     }
 
     private void RaiseEvent(Session s, ref WireReader r, bool reliable)
@@ -102,17 +104,17 @@ internal sealed partial class ServerCore
 
         if (s.Room is not { } room || s.Actor is not { } actor)
         {
-            Refuse(s, $"sent event {code} outside a room");
+            Refuse(s, RoomErrorCode.WrongState, $"sent event {code} outside a room");
             return;
         }
-        if (payload.Length > settings.MaxEventPayloadBytes)
+        if (SizeChecks.EventPayload(payload.Length, _limits) is { } tooLarge)
         {
-            Refuse(s, $"event {code} payload of {payload.Length} bytes exceeds {settings.MaxEventPayloadBytes}");
+            Refuse(s, RoomErrorCode.TooLarge, $"event {code}: {tooLarge}");
             return;
         }
-        if (!s.Events.TryTake())
+        if (!s.Events.TryTake(NowMs))
         {
-            Refuse(s, $"event {code} over the rate of {settings.MaxEventsPerSecond}/s");
+            Refuse(s, RoomErrorCode.RateLimited, $"event {code} over the rate of {settings.MaxEventsPerSecond}/s");
             return;
         }
         SmallMessages.Event(_out, actor.Number, code, payload);
@@ -136,12 +138,12 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not { } room || s.Actor is not { } actor)
         {
-            Refuse(s, "published a scene outside a room");
+            Refuse(s, RoomErrorCode.WrongState, "published a scene outside a room");
             return;
         }
         if (room.HostActor != actor.Number)
         {
-            Refuse(s, $"published scene '{sceneName}' without being host");
+            Refuse(s, RoomErrorCode.NotAllowed, $"published scene '{sceneName}' without being host");
             return;
         }
         room.SceneName = sceneName;
@@ -149,19 +151,21 @@ internal sealed partial class ServerCore
         Broadcast(room, except: s);
     }
 
-    /// <summary>Applies <paramref name="changes"/> to <paramref name="target"/> only when the result stays within <paramref name="maxBytes"/>.</summary>
-    private static bool TryApply(Dictionary<string, object?> target, Dictionary<string, object?> changes, int maxBytes, out int bytes)
+    /// <summary>The properties as they would be after <paramref name="changes"/> (a null value removes its key).</summary>
+    private static Dictionary<string, object?> Merged(Dictionary<string, object?> current, Dictionary<string, object?> changes)
     {
-        var merged = new Dictionary<string, object?>(target, StringComparer.Ordinal);
+        var merged = new Dictionary<string, object?>(current, StringComparer.Ordinal);
         foreach (var (key, value) in changes)
         {
             if (value is null) merged.Remove(key);
             else merged[key] = value;
         }
-        bytes = EncodedSize(merged);
-        if (bytes > maxBytes) return false;
+        return merged;
+    }
+
+    private static void Replace(Dictionary<string, object?> target, Dictionary<string, object?> merged)
+    {
         target.Clear();
         foreach (var (key, value) in merged) target[key] = value;
-        return true;
     }
 }

@@ -7,7 +7,9 @@ namespace QuotaRun.Server.Core;
 
 internal sealed partial class ServerCore
 {
-    private readonly HashSet<RoomRecord> _timedRooms = new();
+    /// <summary>What comes due when: an inactive player's removal (its actor number) or an empty room's closing (0).
+    /// Entries that no longer apply when they come due (the player came back, the room filled again) are skipped.</summary>
+    private readonly PriorityQueue<(RoomRecord Room, int Actor), long> _due = new();
     private readonly Random _random = new();
     private long _roomOrder;
 
@@ -15,46 +17,105 @@ internal sealed partial class ServerCore
     {
         if (s.Room is not null)
         {
-            Fail(s, MessageKind.JoinRandomFailed, RoomErrorCode.WrongState, "already in a room");
+            Fail(s, RoomErrorCode.WrongState, "already in a room");
             return;
         }
-        RoomFilter? filter = null;
-        if (!string.IsNullOrWhiteSpace(search.Filter))
+        if (!TryParseFilter(s, search, out var filter)) return;
+        if (FindMatch(search, filter, s.UserId) is not { } chosen)
         {
-            if (search.Lobby.Kind != LobbyKind.SqlFilter)
-            {
-                Fail(s, MessageKind.JoinRandomFailed, RoomErrorCode.InvalidFilter, "a filter needs a lobby of the SQL-filter kind");
-                return;
-            }
-            try
-            {
-                filter = RoomFilter.Parse(search.Filter);
-            }
-            catch (FilterException e)
-            {
-                Fail(s, MessageKind.JoinRandomFailed, RoomErrorCode.InvalidFilter, $"invalid filter: {e.Message}");
-                return;
-            }
-        }
-        var candidates = directory.InLobby(search.Lobby)
-            .Where(room => room.IsOpen && room.IsVisible && room.HasRoomFor(s.UserId))
-            .Where(room => search.ExpectedMaxPlayers == 0 || room.MaxPlayers == search.ExpectedMaxPlayers)
-            .Where(room => HasExpected(room, search.ExpectedProperties))
-            .Where(room => filter is null || filter.Matches(room.ListedProperties()))
-            .ToList();
-        if (candidates.Count == 0)
-        {
-            Fail(s, MessageKind.JoinRandomFailed, RoomErrorCode.NoMatchFound, "no open room matches the search");
+            Fail(s, RoomErrorCode.NoMatchFound, "no open room matches the search");
             return;
         }
-        var chosen = search.Mode switch
+        Join(s, chosen, search.ExpectedUsers);
+    }
+
+    private void Create(Session s, CreateRoomRequest request)
+    {
+        if (s.Room is not null)
         {
-            MatchingMode.FillRoom => candidates.OrderByDescending(room => room.ActiveCount).ThenBy(room => room.CreationOrder).First(),
-            MatchingMode.Random => candidates[_random.Next(candidates.Count)],
-            _ => candidates.OrderBy(room => room.CreationOrder).First(),
-        };
-        foreach (string user in search.ExpectedUsers ?? []) chosen.ExpectedUsers.Add(user);
-        Enter(s, chosen, created: false);
+            Fail(s, RoomErrorCode.WrongState, "already in a room");
+            return;
+        }
+        string name = request.Name.Length > 0 ? request.Name : UniqueName();
+        if (BuildRoom(s, request, name) is not { } room) return;
+        if (directory.Find(name) is not null) Fail(s, RoomErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
+        else Open(s, room);
+    }
+
+    /// <summary>Joins a room that matches the search or, when none does, creates the requested one, in this one step: no
+    /// other request runs in between, so the next search of the same kind finds the room this one created. The creation
+    /// is checked in full first, so a faulty request fails the same way whether or not a room matches.</summary>
+    private void JoinOrCreate(Session s, JoinOrCreateRequest request)
+    {
+        if (s.Room is not null)
+        {
+            Fail(s, RoomErrorCode.WrongState, "already in a room");
+            return;
+        }
+        var search = request.Search;
+        if (!TryParseFilter(s, search, out var filter)) return;
+        if (BuildRoom(s, request.Creation, FreeName(request.Creation.Name)) is not { } room) return;
+        if (!Matches(room, search, filter, s.UserId))
+        {
+            Fail(s, RoomErrorCode.InvalidRequest, "the room to create would not match its own search (capacity, properties, filter, open and visible)");
+            return;
+        }
+        if (FindMatch(search, filter, s.UserId) is { } chosen) Join(s, chosen, search.ExpectedUsers);
+        else Open(s, room);
+    }
+
+    private bool TryParseFilter(Session s, RoomSearch search, out RoomFilter? filter)
+    {
+        filter = null;
+        if (string.IsNullOrWhiteSpace(search.Filter)) return true;
+        if (search.Lobby.Kind != LobbyKind.SqlFilter)
+        {
+            Fail(s, RoomErrorCode.InvalidFilter, "a filter needs a lobby of the SQL-filter kind");
+            return false;
+        }
+        try
+        {
+            filter = RoomFilter.Parse(search.Filter);
+            return true;
+        }
+        catch (FilterException e)
+        {
+            Fail(s, RoomErrorCode.InvalidFilter, $"invalid filter: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The room a search joins: among the lobby's open, visible rooms with a free seat that match, the fullest
+    /// (fill-room), the oldest (serial) or any (random); null when none matches.</summary>
+    private RoomRecord? FindMatch(RoomSearch search, RoomFilter? filter, string userId)
+    {
+        RoomRecord? best = null;
+        int seen = 0;
+        foreach (var room in directory.InLobby(search.Lobby))
+        {
+            if (!Matches(room, search, filter, userId)) continue;
+            seen++;
+            best = search.Mode switch
+            {
+                MatchingMode.FillRoom when best is null || room.ActiveCount > best.ActiveCount => room,
+                MatchingMode.Random when _random.Next(seen) == 0 => room,
+                MatchingMode.Serial when best is null => room,
+                _ => best,
+            };
+        }
+        return best;
+    }
+
+    private static bool Matches(RoomRecord room, RoomSearch search, RoomFilter? filter, string userId) =>
+        room.IsOpen && room.IsVisible && room.HasRoomFor(userId)
+        && (search.ExpectedMaxPlayers == 0 || room.MaxPlayers == search.ExpectedMaxPlayers)
+        && HasExpected(room, search.ExpectedProperties)
+        && (filter is null || filter.Matches(room.ListedProperties()));
+
+    private void Join(Session s, RoomRecord room, IReadOnlyList<string>? expectedUsers)
+    {
+        foreach (string user in expectedUsers ?? []) room.ExpectedUsers.Add(user);
+        Enter(s, room, created: false);
     }
 
     private static bool HasExpected(RoomRecord room, IReadOnlyDictionary<string, object?>? expected)
@@ -74,61 +135,93 @@ internal sealed partial class ServerCore
         _ => Equals(a, b),
     };
 
-    private void Create(Session s, CreateRoomRequest request)
+    /// <summary>The room a creation request asks for, checked against the server's limits; null (with the failure sent) when
+    /// the request is refused. The room is not in the directory yet.</summary>
+    private RoomRecord? BuildRoom(Session s, CreateRoomRequest request, string name)
     {
-        if (s.Room is not null)
-        {
-            Fail(s, MessageKind.CreateFailed, RoomErrorCode.WrongState, "already in a room");
-            return;
-        }
         var options = request.Options;
         int maxPlayers = options.MaxPlayers == 0 ? settings.MaxPlayersPerRoom : options.MaxPlayers;
         if (maxPlayers > settings.MaxPlayersPerRoom)
         {
-            Fail(s, MessageKind.CreateFailed, RoomErrorCode.InvalidRequest, $"a room holds at most {settings.MaxPlayersPerRoom} players");
-            return;
+            Fail(s, RoomErrorCode.InvalidRequest, $"a room holds at most {settings.MaxPlayersPerRoom} players");
+            return null;
         }
         if (options.PlayerTimeToLive < 0 || options.EmptyRoomTimeToLive < 0)
         {
-            Fail(s, MessageKind.CreateFailed, RoomErrorCode.InvalidRequest, "times to live cannot be negative");
-            return;
+            Fail(s, RoomErrorCode.InvalidRequest, "times to live cannot be negative");
+            return null;
         }
-        if (directory.CountInLobby(request.Lobby) >= settings.MaxRoomsPerLobby)
+        if (Math.Max(options.PlayerTimeToLive, options.EmptyRoomTimeToLive) > settings.MaxTimeToLiveMs)
         {
-            Fail(s, MessageKind.CreateFailed, RoomErrorCode.LimitReached, $"the lobby holds its limit of {settings.MaxRoomsPerLobby} rooms");
-            return;
+            bool player = options.PlayerTimeToLive > settings.MaxTimeToLiveMs;
+            Fail(s, RoomErrorCode.InvalidRequest, $"a{(player ? " player" : "n empty-room")} time to live of {(player ? options.PlayerTimeToLive : options.EmptyRoomTimeToLive)} ms is over the limit of {settings.MaxTimeToLiveMs} ms");
+            return null;
         }
         var properties = WithoutNulls(options.Properties);
-        int propertyBytes = EncodedSize(properties);
-        if (propertyBytes > settings.MaxRoomPropertyBytes)
+        if (SizeChecks.RoomProperties(properties, options.LobbyProperties ?? [], _limits) is { } tooLarge)
         {
-            Fail(s, MessageKind.CreateFailed, RoomErrorCode.InvalidRequest, $"room properties take {propertyBytes} bytes, more than {settings.MaxRoomPropertyBytes}");
-            return;
+            Fail(s, RoomErrorCode.TooLarge, tooLarge);
+            return null;
         }
-        string name = request.Name.Length > 0 ? request.Name : UniqueName();
-        var room = new RoomRecord(name, request.Lobby, options, (byte)maxPlayers, ++_roomOrder) { PropertyBytes = propertyBytes };
+        var room = new RoomRecord(name, request.Lobby, options, (byte)maxPlayers, _roomOrder + 1);
         foreach (var (key, value) in properties) room.Properties[key] = value;
         foreach (string user in request.ExpectedUsers) room.ExpectedUsers.Add(user);
-        if (!directory.TryAdd(room))
+        return room;
+    }
+
+    /// <summary>Puts a built room in the directory and its creator in the room, when the server's room limits allow.</summary>
+    private void Open(Session s, RoomRecord room)
+    {
+        string? limit =
+            s.RoomsCreated >= settings.MaxRoomsPerClient ? $"this client already has {s.RoomsCreated} rooms open, its limit"
+            : directory.Count >= settings.MaxRooms ? $"the server holds its limit of {settings.MaxRooms} rooms"
+            : directory.CountInLobby(room.Lobby) >= settings.MaxRoomsPerLobby ? $"the lobby holds its limit of {settings.MaxRoomsPerLobby} rooms"
+            : !LobbyInUse(room.Lobby) && LobbiesInUse() >= settings.MaxLobbies ? $"the server holds its limit of {settings.MaxLobbies} lobbies"
+            : null;
+        if (limit is not null)
         {
-            Fail(s, MessageKind.CreateFailed, RoomErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
+            Refuse(s, RoomErrorCode.LimitReached, limit);
             return;
         }
-        log($"room {name}: created in lobby {request.Lobby} for {maxPlayers} players by client {s.Link.Id}");
+        if (!s.Creations.TryTake(NowMs))
+        {
+            Refuse(s, RoomErrorCode.RateLimited, $"room creations over the limit of {settings.MaxRoomCreationsPerMinute} a minute");
+            return;
+        }
+        _roomOrder++;
+        room.Creator = s;
+        s.RoomsCreated++;
+        directory.TryAdd(room);
+        log.Info($"room {room.Name}: created in lobby {room.Lobby} for {room.MaxPlayers} players by client {s.Link.Id}");
         Enter(s, room, created: true);
+    }
+
+    /// <summary><paramref name="wanted"/> when no room has that name, otherwise the same name with a suffix that no room has
+    /// (cut to fit the name limit); a server-chosen name when none was given.</summary>
+    private string FreeName(string wanted)
+    {
+        if (wanted.Length == 0) return UniqueName();
+        if (directory.Find(wanted) is null) return wanted;
+        const int suffixLength = 7;
+        string stem = wanted;
+        while (System.Text.Encoding.UTF8.GetByteCount(stem) > _limits.MaxNameBytes - suffixLength) stem = stem[..^1];
+        string name;
+        do name = $"{stem}-{_random.Next(0x1000000):x6}";
+        while (directory.Find(name) is not null);
+        return name;
     }
 
     private void JoinByName(Session s, string name)
     {
         if (s.Room is not null)
         {
-            Fail(s, MessageKind.JoinFailed, RoomErrorCode.WrongState, "already in a room");
+            Fail(s, RoomErrorCode.WrongState, "already in a room");
             return;
         }
         var room = directory.Find(name);
-        if (room is null) Fail(s, MessageKind.JoinFailed, RoomErrorCode.RoomNotFound, $"no room named '{name}'");
-        else if (!room.IsOpen) Fail(s, MessageKind.JoinFailed, RoomErrorCode.RoomClosed, $"room '{name}' is closed");
-        else if (!room.HasRoomFor(s.UserId)) Fail(s, MessageKind.JoinFailed, RoomErrorCode.RoomFull, $"room '{name}' is full");
+        if (room is null) Fail(s, RoomErrorCode.RoomNotFound, $"no room named '{name}'");
+        else if (!room.IsOpen) Fail(s, RoomErrorCode.RoomClosed, $"room '{name}' is closed");
+        else if (!room.HasRoomFor(s.UserId)) Fail(s, RoomErrorCode.RoomFull, $"room '{name}' is full");
         else Enter(s, room, created: false);
     }
 
@@ -136,7 +229,7 @@ internal sealed partial class ServerCore
     {
         if (s.Room is null)
         {
-            Refuse(s, "left a room while in none");
+            Refuse(s, RoomErrorCode.WrongState, "left a room while in none");
             return;
         }
         RemoveFromRoom(s, becomeInactive);
@@ -152,7 +245,6 @@ internal sealed partial class ServerCore
         s.Room = room;
         s.Actor = actor;
         room.ExpectedUsers.Remove(s.UserId);
-        _timedRooms.Remove(room);
         directory.MarkListChanged(room);
 
         new RoomSnapshot
@@ -170,7 +262,7 @@ internal sealed partial class ServerCore
 
         SmallMessages.PlayerEntered(_out, Describe(room, actor, forActor: 0));
         Broadcast(room, except: s);
-        log($"room {room.Name}: actor {actor.Number} joined ({room.ActiveCount}/{room.MaxPlayers}), client {s.Link.Id}");
+        log.Debug($"room {room.Name}: actor {actor.Number} joined ({room.ActiveCount}/{room.MaxPlayers}), client {s.Link.Id}");
     }
 
     private static PlayerRecord Describe(RoomRecord room, ActorRecord actor, int forActor) => new(
@@ -190,7 +282,7 @@ internal sealed partial class ServerCore
         {
             actor.IsInactive = true;
             actor.RemoveAtMs = NowWholeMs + room.PlayerTimeToLive;
-            _timedRooms.Add(room);
+            _due.Enqueue((room, actor.Number), actor.RemoveAtMs);
         }
         else
         {
@@ -200,7 +292,7 @@ internal sealed partial class ServerCore
         SmallMessages.PlayerLeft(_out, actor.Number, keep, room.HostActor);
         Broadcast(room, except: null);
         directory.MarkListChanged(room);
-        log($"room {room.Name}: actor {actor.Number} left{(keep ? " (inactive)" : "")}, {room.ActiveCount} remain, host {room.HostActor}");
+        log.Debug($"room {room.Name}: actor {actor.Number} left{(keep ? " (inactive)" : "")}, {room.ActiveCount} remain, host {room.HostActor}");
         if (room.ActiveCount == 0) OnRoomEmpty(room);
     }
 
@@ -219,46 +311,51 @@ internal sealed partial class ServerCore
     {
         room.EmptySinceMs = NowWholeMs;
         if (room.EmptyRoomTimeToLive == 0) CloseRoom(room);
-        else _timedRooms.Add(room);
+        else _due.Enqueue((room, 0), room.EmptySinceMs.Value + room.EmptyRoomTimeToLive);
     }
 
     private void CloseRoom(RoomRecord room)
     {
         directory.Remove(room);
-        _timedRooms.Remove(room);
         _motionRooms.Remove(room);
-        log($"room {room.Name}: closed");
+        if (room.Creator is Session creator) creator.RoomsCreated--;
+        room.Creator = null;
+        log.Info($"room {room.Name}: closed");
     }
 
-    private void ExpireTimers()
+    /// <summary>Carries out what has come due: inactive players whose time to live ran out, and empty rooms whose did.
+    /// Costs nothing while nothing is due, however many rooms wait.</summary>
+    private void ExpireDue()
     {
-        if (_timedRooms.Count == 0) return;
         long now = NowWholeMs;
-        foreach (var room in _timedRooms.ToList())
+        while (_due.TryPeek(out var due, out long at) && at <= now)
         {
-            foreach (var actor in room.Actors.Values.Where(a => a.IsInactive && a.RemoveAtMs <= now).ToList())
+            _due.Dequeue();
+            var room = due.Room;
+            if (directory.Find(room.Name) != room) continue;
+            if (due.Actor != 0)
             {
+                if (!room.Actors.TryGetValue(due.Actor, out var actor) || !actor.IsInactive || actor.RemoveAtMs != at) continue;
                 RemoveActor(room, actor);
                 SmallMessages.PlayerLeft(_out, actor.Number, inactive: false, room.HostActor);
                 Broadcast(room, except: null);
-                log($"room {room.Name}: inactive actor {actor.Number} removed");
+                directory.MarkListChanged(room);
+                log.Debug($"room {room.Name}: inactive actor {actor.Number} removed");
             }
-            if (room.ActiveCount == 0 && room.EmptySinceMs is { } since && now - since >= room.EmptyRoomTimeToLive)
+            else if (room.ActiveCount == 0 && room.EmptySinceMs is { } since && since + room.EmptyRoomTimeToLive == at)
             {
                 CloseRoom(room);
-            }
-            else if (room.ActiveCount > 0 && !room.Actors.Values.Any(a => a.IsInactive))
-            {
-                _timedRooms.Remove(room);
             }
         }
     }
 
-    private void Fail(Session s, MessageKind kind, RoomErrorCode code, string message)
-    {
-        SmallMessages.Failure(_out, kind, new OperationFailure(code, message));
-        Send(s);
-    }
+    private bool LobbyInUse(LobbyDescriptor lobby) => _lobbyMembers.ContainsKey(lobby) || directory.CountInLobby(lobby) > 0;
+
+    private int LobbiesInUse() => directory.Lobbies.Union(_lobbyMembers.Keys).Count();
+
+    /// <summary>Answers a join or creation that did not succeed; unlike <see cref="Refuse"/> this is an ordinary outcome
+    /// (no match, a full room), so it is not counted or logged.</summary>
+    private void Fail(Session s, RoomErrorCode code, string message) => Answer(s, code, message);
 
     private string UniqueName()
     {
@@ -277,12 +374,5 @@ internal sealed partial class ServerCore
             if (value is not null) result[key] = value;
         }
         return result;
-    }
-
-    private static int EncodedSize(IReadOnlyDictionary<string, object?> table)
-    {
-        var w = new WireWriter(256);
-        ValueCodec.WriteTable(w, table);
-        return w.Length;
     }
 }

@@ -8,22 +8,40 @@ namespace QuotaRun.Server.Core;
 /// The room service's rules: every request of every client passes through here, on one thread, and is checked before it acts.
 /// Room state is reached only through <see cref="IRoomDirectory"/> and its records.
 /// </summary>
-internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory directory, Action<string> log, TimeProvider time, ServerStats stats)
+internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory directory, ServerLog log, TimeProvider time, ServerStats stats)
 {
     private readonly Dictionary<int, Session> _sessions = new();
+    private const double BehindGraceMs = 2000;
+
+    private readonly Dictionary<Session, double> _behind = new();
     private readonly WireWriter _out = new(1024);
-    private readonly WireLimits _limits = WireLimits.Default with { MaxStringBytes = settings.MaxMessageBytes };
+    private readonly WireLimits _limits = settings.EffectiveLimits();
 
     private bool _sent;
 
+    /// <summary>The kind of the request being handled, so that a refusal answers in the report that request expects.</summary>
+    private MessageKind _request;
+
     public int SessionCount => _sessions.Count;
 
-    /// <summary>Whether anything was sent since the last call, so the transport needs a flush.</summary>
-    public bool TakeSent()
+    /// <summary>Whether anything was sent since the transport's last flush.</summary>
+    public bool HasPendingSends => _sent;
+
+    /// <summary>Notes that the transport has flushed.</summary>
+    public void TakeSent() => _sent = false;
+
+    /// <summary>Closes the connections whose reliable backlog has stayed over its bound for <see cref="BehindGraceMs"/>:
+    /// a burst may pass the bound for a moment, a client that stopped reading stays over it.</summary>
+    private void DisconnectLaggards()
     {
-        bool sent = _sent;
-        _sent = false;
-        return sent;
+        if (_behind.Count == 0) return;
+        double now = NowMs;
+        foreach (var (s, since) in _behind.ToArray())
+        {
+            int queued = s.Link.QueuedReliable;
+            if (s.Closing || queued <= settings.MaxQueuedReliablePerClient) _behind.Remove(s);
+            else if (now - since >= BehindGraceMs) Kick(s, RejectReason.TooFarBehind, $"{queued} reliable messages wait for it, over the limit of {settings.MaxQueuedReliablePerClient}");
+        }
     }
 
     private double NowMs => time.GetTimestamp() * 1000.0 / time.TimestampFrequency;
@@ -32,18 +50,12 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
 
     public void OnConnected(IPeerLink link, string userId)
     {
-        double Now() => NowMs;
-        var session = new Session(
-            link,
-            userId,
-            new TokenBucket(settings.MaxEventsPerSecond, settings.EventBurst, Now),
-            new TokenBucket(settings.MaxMotionMessagesPerSecond, settings.MaxMotionMessagesPerSecond, Now));
+        var session = new Session(link, userId, settings, NowMs);
         _sessions[link.Id] = session;
         stats.AddConnection();
-        log($"connect: client {link.Id} from {link.EndPoint}, user {userId}");
+        log.Info($"connect: client {link.Id} from {link.EndPoint}, user {userId}");
         SmallMessages.Text(_out, MessageKind.Welcome, settings.Region);
-        link.Send(_out, reliable: true);
-        _sent = true;
+        Send(session);
     }
 
     public void OnDisconnected(int linkId, string reason)
@@ -51,25 +63,73 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         if (!_sessions.Remove(linkId, out var session)) return;
         if (session.Room is not null) RemoveFromRoom(session, becomeInactive: true);
         LeaveLobbySubscription(session);
-        log($"disconnect: client {linkId} ({reason})");
+        log.Info($"disconnect: client {linkId} ({reason})");
+    }
+
+    /// <summary>Checks a message against its sender's rate as it arrives: over the rate it is dropped (and the sender told,
+    /// at most once a second); far over it the sender is disconnected.</summary>
+    public Admission Admit(int linkId, int length)
+    {
+        if (!_sessions.TryGetValue(linkId, out var s) || s.Closing) return Admission.Drop;
+        double now = NowMs;
+        var admission = s.Traffic.Admit(length, now);
+        if (admission == Admission.Accept) return admission;
+        stats.AddRateLimited();
+        if (admission == Admission.Disconnect)
+        {
+            Kick(s, RejectReason.RateExceeded, $"it sent far more than its limit of {s.Traffic.Describe()}");
+            return admission;
+        }
+        s.Traffic.DroppedUntold++;
+        if (now - s.Traffic.ToldAtMs >= 1000)
+        {
+            string message = $"{s.Traffic.DroppedUntold} messages dropped: over the limit of {s.Traffic.Describe()}";
+            log.Limited("rate limit", LogLevel.Warning, $"refused {s}: {RoomErrorCode.RateLimited}: {message}");
+            SmallMessages.Refused(_out, MessageKind.RequestRefused, new OperationFailure(RoomErrorCode.RateLimited, message));
+            Send(s);
+            s.Traffic.ToldAtMs = now;
+            s.Traffic.DroppedUntold = 0;
+        }
+        return admission;
+    }
+
+    /// <summary>Closes a connection whose reliable messages the inbox cannot hold: dropping one would break its order.</summary>
+    public void DisconnectOverloaded(int linkId)
+    {
+        if (_sessions.TryGetValue(linkId, out var s) && !s.Closing) Kick(s, RejectReason.Overloaded, "the server is overloaded and cannot hold its messages");
+    }
+
+    /// <summary>Disconnects a client with a cause it can read; it takes part in nothing more, and its room hears it leave now.</summary>
+    private void Kick(Session s, RejectReason reason, string why)
+    {
+        s.Closing = true;
+        log.Limited("disconnect " + reason, LogLevel.Warning, $"disconnecting {s}: {reason}: {why}");
+        s.Link.Disconnect(Handshake.WriteRejection(reason, why));
+        OnDisconnected(s.Link.Id, reason.ToString());
     }
 
     /// <param name="linkId">The sending connection.</param>
-    /// <param name="data">The message (empty when it was too large to copy).</param>
+    /// <param name="data">The message (its kind byte alone when it was too large to copy).</param>
     /// <param name="reliable">Whether it came reliably; relayed events keep their sender's choice.</param>
     /// <param name="length">The message's length as received.</param>
     public void OnMessage(int linkId, ReadOnlySpan<byte> data, bool reliable, int length)
     {
-        if (!_sessions.TryGetValue(linkId, out var session)) return;
-        if (length > settings.MaxMessageBytes)
+        if (!_sessions.TryGetValue(linkId, out var session) || session.Closing || data.Length == 0) return;
+        _request = (MessageKind)data[0];
+        if (SizeChecks.Request(length, _limits) is { } tooLong)
         {
-            Malformed(session, $"message of {length} bytes exceeds {settings.MaxMessageBytes}");
+            Refuse(session, RoomErrorCode.TooLarge, tooLong);
             return;
         }
         try
         {
             var r = new WireReader(data);
-            Dispatch(session, (MessageKind)r.GetByte(), ref r, reliable);
+            r.GetByte();
+            Dispatch(session, _request, ref r, reliable);
+        }
+        catch (SizeLimitException e)
+        {
+            Refuse(session, RoomErrorCode.TooLarge, e.Message);
         }
         catch (WireFormatException e)
         {
@@ -80,11 +140,14 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     /// <summary>Runs once per server tick: time-outs, motion batches and lobby list updates.</summary>
     public void Tick()
     {
-        ExpireTimers();
+        ExpireDue();
+        DisconnectLaggards();
+        stats.SetGauges(directory.Count, _sessions.Count);
         FlushMotion();
         FlushRoomLists();
     }
 
+    /// <summary>Reads the request that follows the kind byte and carries it out.</summary>
     private void Dispatch(Session s, MessageKind kind, ref WireReader r, bool reliable)
     {
         switch (kind)
@@ -93,7 +156,8 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             case MessageKind.LeaveLobby: End(ref r, 0); LeaveLobby(s); break;
             case MessageKind.JoinRandomRoom: JoinRandom(s, End(ref r, RoomSearchCodec.Read(ref r, _limits))); break;
             case MessageKind.CreateRoom: Create(s, End(ref r, CreateRoomRequest.Read(ref r, _limits))); break;
-            case MessageKind.JoinRoom: JoinByName(s, End(ref r, r.GetString(_limits.MaxNameBytes))); break;
+            case MessageKind.JoinOrCreateRoom: JoinOrCreate(s, End(ref r, JoinOrCreateRequest.Read(ref r, _limits))); break;
+            case MessageKind.JoinRoom: JoinByName(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a room name"))); break;
             case MessageKind.LeaveRoom: Leave(s, End(ref r, r.GetBool())); break;
             case MessageKind.SetRoomProperties: SetRoomProperties(s, End(ref r, ValueCodec.ReadTable(ref r, _limits))); break;
             case MessageKind.SetRoomFlags: SetRoomFlags(s, End(ref r, (RoomFlags)r.GetByte())); break;
@@ -108,7 +172,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             case MessageKind.Instantiate: Instantiate(s, End(ref r, ObjectRecord.Read(ref r, _limits))); break;
             case MessageKind.Destroy: Destroy(s, End(ref r, r.GetInt())); break;
             case MessageKind.Motion: Motion(s, End(ref r, MotionRecord.ReadBatch(ref r))); break;
-            case MessageKind.SceneLoaded: SceneLoaded(s, End(ref r, r.GetString(_limits.MaxNameBytes))); break;
+            case MessageKind.SceneLoaded: SceneLoaded(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a scene name"))); break;
             default: throw new WireFormatException($"unknown message kind {(byte)kind}");
         }
     }
@@ -120,23 +184,44 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         return value;
     }
 
+    /// <summary>Counts and logs a message that could not be decoded; a request of a known kind is answered as refused, so a
+    /// client waiting for its outcome is not left waiting.</summary>
     private void Malformed(Session s, string why)
     {
         stats.AddMalformed();
-        if (s.NoteProblem()) log($"dropped malformed message from {s}: {why}");
+        log.Limited("malformed", LogLevel.Warning, $"dropped malformed message from {s}: {why}");
+        if (Enum.IsDefined(_request) && (byte)_request < (byte)MessageKind.Welcome) Answer(s, RoomErrorCode.InvalidRequest, $"malformed {_request} request: {why}");
     }
 
-    /// <summary>Counts and logs a request that validation turned down; the request has no effect.</summary>
-    private void Refuse(Session s, string why)
+    /// <summary>Counts and logs a request that validation turned down, and tells its sender why; the request has no effect.</summary>
+    private void Refuse(Session s, RoomErrorCode code, string why)
     {
         stats.AddRefused();
-        if (s.NoteProblem()) log($"refused {s}: {why}");
+        log.Limited("refused " + code, LogLevel.Warning, $"refused {s}: {_request}: {code}: {why}");
+        Answer(s, code, why);
+    }
+
+    /// <summary>Sends the refusal of the request being handled: joins and creations in their failure reports, the rest as
+    /// a refused request. Motion is unreliable and frequent, so a refused motion message is not answered.</summary>
+    private void Answer(Session s, RoomErrorCode code, string why)
+    {
+        var failure = new OperationFailure(code, why);
+        switch (_request)
+        {
+            case MessageKind.JoinRandomRoom: SmallMessages.Failure(_out, MessageKind.JoinRandomFailed, failure); break;
+            case MessageKind.JoinRoom: SmallMessages.Failure(_out, MessageKind.JoinFailed, failure); break;
+            case MessageKind.CreateRoom or MessageKind.JoinOrCreateRoom: SmallMessages.Failure(_out, MessageKind.CreateFailed, failure); break;
+            case MessageKind.Motion: return;
+            default: SmallMessages.Refused(_out, _request, failure); break;
+        }
+        Send(s);
     }
 
     private void Send(Session s, bool reliable = true)
     {
         s.Link.Send(_out, reliable);
         _sent = true;
+        if (reliable) WatchBacklog(s);
     }
 
     /// <summary>Sends the message in the buffer to the room's active players, except <paramref name="except"/>.</summary>
@@ -148,11 +233,19 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             if (actor.Session is Session target && target != except)
             {
                 target.Link.Send(_out, reliable);
+                if (reliable) WatchBacklog(target);
                 sent++;
                 _sent = true;
             }
         }
         return sent;
+    }
+
+    /// <summary>A client that does not take its reliable messages cannot have them shed: one whose backlog stays past its
+    /// bound is disconnected (<see cref="DisconnectLaggards"/>).</summary>
+    private void WatchBacklog(Session s)
+    {
+        if (s.Link.QueuedReliable > settings.MaxQueuedReliablePerClient) _behind.TryAdd(s, NowMs);
     }
 
     private static Session? SessionOf(ActorRecord? actor) => actor?.Session as Session;

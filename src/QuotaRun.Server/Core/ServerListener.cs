@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -7,22 +6,17 @@ using QuotaRun.Rooms.Protocol;
 
 namespace QuotaRun.Server.Core;
 
-/// <summary>Something that happened on the transport, queued for the server's logic thread.</summary>
-internal readonly record struct Inbound(Inbound.Kinds Kind, NetPeer? Peer, byte[]? Data, int Length, bool Reliable, string? Text)
-{
-    public enum Kinds { Connected, Disconnected, Message, Log }
-}
-
 /// <summary>
-/// Runs on LiteNetLib's own threads: answers connection requests at once (they need no room state),
-/// and copies everything else into the inbox for the logic thread.
+/// The transport's events, on the server's one thread: connection requests are answered at once (they need no room
+/// state), connections and disconnections go straight to the rules, and each message is checked against its sender's
+/// rate as it arrives and then waits in the bounded inbox.
 /// </summary>
-internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<Inbound> inbox, AutoResetEvent signal) : INetEventListener
+internal sealed class ServerListener(ServerSettings settings, ServerCore core, Inbox inbox, ServerLog log, ServerStats stats) : INetEventListener
 {
+    private readonly int _maxRequestBytes = settings.EffectiveLimits().MaxRequestBytes;
     private int _connected;
 
-    // With unsynced events the connected report can run on another thread before Accept has returned,
-    // so the user id waits here, by address, rather than on the peer.
+    // The transport reports the connection from inside Accept, before it returns the peer, so the user id waits here by address.
     private readonly ConcurrentDictionary<IPEndPoint, string> _pendingUserIds = new();
 
     // A peer is an end point that compares by its own identity; the key is its plain address and port.
@@ -32,15 +26,19 @@ internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<In
     {
         var hello = Handshake.ReadRequest(request.Data.GetRemainingBytesSpan(), out byte revision);
         (RejectReason Reason, string Message)? refusal =
-            hello is null ? (RejectReason.ProtocolMismatch, revision == 0 ? "not a room service client" : $"protocol revision {revision}; this server speaks {Handshake.ProtocolRevision}")
+            hello is null ? (RejectReason.ProtocolMismatch,
+                revision == 0 ? "not a room service client"
+                : revision != Handshake.ProtocolRevision ? $"protocol revision {revision}; this server speaks {Handshake.ProtocolRevision}"
+                : "a malformed connection request")
+            : Handshake.UserIdProblem(hello.UserId, WireLimits.Default) is { } userIdProblem ? (RejectReason.InvalidUserId, userIdProblem)
             : hello.ApplicationId != settings.ApplicationId ? (RejectReason.InvalidApplicationId, $"application id '{hello.ApplicationId}' is not served here")
             : hello.Version != settings.Version ? (RejectReason.InvalidVersion, $"version '{hello.Version}' is not served here; this server runs version '{settings.Version}'")
-            : Volatile.Read(ref _connected) >= settings.MaxConnections ? (RejectReason.ServerFull, $"the server holds its limit of {settings.MaxConnections} connections")
+            : _connected >= settings.MaxConnections ? (RejectReason.ServerFull, $"the server holds its limit of {settings.MaxConnections} connections")
             : null;
         if (refusal is { } r)
         {
             request.Reject(Handshake.WriteRejection(r.Reason, r.Message));
-            Post(new Inbound(Inbound.Kinds.Log, null, null, 0, false, $"reject: {request.RemoteEndPoint}: {r.Message}"));
+            log.Limited("reject " + r.Reason, LogLevel.Warning, $"reject: {request.RemoteEndPoint}: {r.Message}");
             return;
         }
         _pendingUserIds[AddressOf(request.RemoteEndPoint)] = hello!.UserId;
@@ -49,32 +47,43 @@ internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<In
 
     public void OnPeerConnected(NetPeer peer)
     {
-        Interlocked.Increment(ref _connected);
+        _connected++;
         string userId = _pendingUserIds.TryRemove(AddressOf(peer), out var given) && given.Length > 0 ? given : $"user-{peer.Id}";
-        Post(new Inbound(Inbound.Kinds.Connected, peer, null, 0, false, userId));
+        core.OnConnected(new PeerLink(peer), userId);
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         if (disconnectInfo.Reason == DisconnectReason.ConnectionRejected) return;
-        Interlocked.Decrement(ref _connected);
-        Post(new Inbound(Inbound.Kinds.Disconnected, peer, null, 0, false, disconnectInfo.Reason.ToString()));
+        _connected--;
+        core.OnDisconnected(peer.Id, disconnectInfo.Reason.ToString());
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         var span = reader.GetRemainingBytesSpan();
-        // Oversized messages are passed on as their length alone, so the logic thread can drop and log them without copying.
-        int copy = span.Length <= settings.MaxMessageBytes ? span.Length : 0;
-        byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(1, copy));
-        span[..copy].CopyTo(data);
-        Post(new Inbound(Inbound.Kinds.Message, peer, data, span.Length, deliveryMethod != DeliveryMethod.Unreliable, null));
+        bool reliable = deliveryMethod != DeliveryMethod.Unreliable;
+        if (core.Admit(peer.Id, span.Length) != Admission.Accept) return;
+        // an oversized message waits as its kind byte alone: the logic refuses it by its length without copying it
+        var data = span.Length <= _maxRequestBytes ? span : span[..Math.Min(1, span.Length)];
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!reliable)
+        {
+            inbox.AddUnreliable(peer.Id, data, now, span.Length);
+        }
+        else if (!inbox.TryAddReliable(peer.Id, data, now, span.Length))
+        {
+            stats.AddOverloadDisconnect();
+            core.DisconnectOverloaded(peer.Id);
+        }
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Post(new Inbound(Inbound.Kinds.Log, null, null, 0, false, $"network error from {endPoint}: {socketError}"));
+        log.Limited("network error", LogLevel.Warning, $"network error from {endPoint}: {socketError}");
 
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
 
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
@@ -84,9 +93,20 @@ internal sealed class ServerListener(ServerSettings settings, ConcurrentQueue<In
 
     public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    private void Post(Inbound item)
+    private sealed class PeerLink(NetPeer peer) : IPeerLink
     {
-        inbox.Enqueue(item);
-        signal.Set();
+        public int Id => peer.Id;
+
+        public string EndPoint => peer.ToString();
+
+        public int QueuedReliable => peer.GetPacketsCountInReliableQueue(0, ordered: true);
+
+        public void Send(WireWriter message, bool reliable)
+        {
+            if (!reliable && message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) return;
+            peer.Send(message.Buffer, 0, message.Length, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        }
+
+        public void Disconnect(byte[] reason) => peer.Disconnect(reason);
     }
 }

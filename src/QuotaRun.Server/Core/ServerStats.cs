@@ -8,6 +8,12 @@ public sealed class ServerStats
     private long _refused;
     private long _eventsRelayed;
     private long _motionPackets;
+    private long _rateLimited;
+    private long _overloadDisconnects;
+    private long _shed;
+    private long _inboxHighWater;
+    private long _rooms;
+    private long _sessions;
 
     /// <summary>Connections accepted since start.</summary>
     public long Connections => Interlocked.Read(ref _connections);
@@ -23,6 +29,39 @@ public sealed class ServerStats
 
     /// <summary>Motion batch packets sent.</summary>
     public long MotionPacketsSent => Interlocked.Read(ref _motionPackets);
+
+    /// <summary>Messages dropped on arrival because their sender was over its rate.</summary>
+    public long RateLimited => Interlocked.Read(ref _rateLimited);
+
+    /// <summary>Clients disconnected because the inbox could not hold their reliable messages.</summary>
+    public long OverloadDisconnects => Interlocked.Read(ref _overloadDisconnects);
+
+    /// <summary>Unreliable messages shed from the inbox (the oldest first) under overload.</summary>
+    public long Shed => Interlocked.Read(ref _shed);
+
+    /// <summary>The most messages that waited in the inbox at once.</summary>
+    public long InboxHighWater => Interlocked.Read(ref _inboxHighWater);
+
+    /// <summary>Rooms open, as of the last tick.</summary>
+    public long Rooms => Interlocked.Read(ref _rooms);
+
+    /// <summary>Connected clients, as of the last tick.</summary>
+    public long Sessions => Interlocked.Read(ref _sessions);
+
+    internal void SetGauges(int rooms, int sessions)
+    {
+        Interlocked.Exchange(ref _rooms, rooms);
+        Interlocked.Exchange(ref _sessions, sessions);
+    }
+
+    internal void AddRateLimited() => Interlocked.Increment(ref _rateLimited);
+    internal void AddOverloadDisconnect() => Interlocked.Increment(ref _overloadDisconnects);
+
+    internal void SetShed(long shed, long highWater)
+    {
+        Interlocked.Exchange(ref _shed, shed);
+        Interlocked.Exchange(ref _inboxHighWater, highWater);
+    }
 
     internal void AddConnection() => Interlocked.Increment(ref _connections);
     internal void AddMalformed() => Interlocked.Increment(ref _malformed);

@@ -18,6 +18,9 @@ public interface IRoomDirectory
     /// <summary>The rooms of a lobby, in creation order.</summary>
     IEnumerable<RoomRecord> InLobby(LobbyDescriptor lobby);
 
+    /// <summary>The lobbies that hold rooms.</summary>
+    IEnumerable<LobbyDescriptor> Lobbies { get; }
+
     /// <summary>How many rooms a lobby holds.</summary>
     int CountInLobby(LobbyDescriptor lobby);
 

@@ -10,12 +10,15 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     private readonly Dictionary<LobbyDescriptor, List<RoomRecord>> _lobbies = new();
     private readonly Dictionary<string, RoomRecord> _changed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomRecord> _removed = new(StringComparer.Ordinal);
+    private static readonly Dictionary<LobbyDescriptor, List<RoomListEntry>> NoChanges = new();
 
     public int Count => _rooms.Count;
 
     public RoomRecord? Find(string name) => _rooms.GetValueOrDefault(name);
 
     public IEnumerable<RoomRecord> InLobby(LobbyDescriptor lobby) => _lobbies.GetValueOrDefault(lobby) ?? [];
+
+    public IEnumerable<LobbyDescriptor> Lobbies => _lobbies.Keys;
 
     public int CountInLobby(LobbyDescriptor lobby) => _lobbies.GetValueOrDefault(lobby)?.Count ?? 0;
 
@@ -45,6 +48,7 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
 
     public IReadOnlyDictionary<LobbyDescriptor, List<RoomListEntry>> TakeListChanges()
     {
+        if (_changed.Count == 0 && _removed.Count == 0) return NoChanges;
         var changes = new Dictionary<LobbyDescriptor, List<RoomListEntry>>();
         foreach (var room in _changed.Values)
         {

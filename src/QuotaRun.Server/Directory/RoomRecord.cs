@@ -11,7 +11,6 @@ public sealed class ActorRecord(int number, string userId)
     public bool IsInactive { get; set; }
     public long RemoveAtMs { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
-    public int PropertyBytes { get; set; }
 
     /// <summary>The connection this actor is played from; opaque to the directory.</summary>
     public object? Session { get; set; }
@@ -46,13 +45,15 @@ public sealed class RoomRecord(string name, LobbyDescriptor lobby, RoomOptions o
     /// <summary>Room properties that only the host may change.</summary>
     public IReadOnlyList<string> HostOnlyPropertyNames { get; } = options.HostOnlyProperties?.ToArray() ?? [];
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
-    public int PropertyBytes { get; set; }
     public HashSet<string> ExpectedUsers { get; } = new(StringComparer.Ordinal);
     public SortedDictionary<int, ActorRecord> Actors { get; } = new();
     public Dictionary<int, ServerObject> Objects { get; } = new();
     public int HostActor { get; set; }
     public string SceneName { get; set; } = "";
     public long? EmptySinceMs { get; set; }
+
+    /// <summary>The connection that created the room, while the room counts against its limit; opaque to the directory.</summary>
+    public object? Creator { get; set; }
     public bool MotionPending { get; set; }
     public int NextActorNumber { get; private set; } = 1;
 

@@ -240,6 +240,111 @@ public class AiMovementTests
         Assert.False(f.Running);
     }
 
+    /// <summary>
+    /// Four runners abreast at z = -8 with the given AiMovement fields, heading for a goal at z = 10, with a
+    /// route choice at z = 0 (facing +z, the way to the goal) between a point far left and one far right.
+    /// </summary>
+    private static HeadlessHost Field(int seed, string fields)
+    {
+        var runners = Enumerable.Range(0, 4).Select(i => RunnerScenes.Placed("AiRunner", "Runner" + i,
+            $"\"position\": [{i * 2 - 3}, 0, -8], \"components\": [ {{ \"type\": \"AiMovement\", \"target\": \"Goal\", {fields} }} ]"));
+        const string course =
+            """{ "name": "Goal", "position": [0, 0, 10] },""" +
+            """{ "name": "Fork", "children": [ { "name": "Left", "position": [-7, 0, 0] }, { "name": "Right", "position": [7, 0, 0] } ] }""";
+        var host = RunnerScenes.Load(string.Join(",", runners) + "," + course, controls: false, seed: seed);
+        host.Step();
+        return host;
+    }
+
+    private const string Variety = "\"minSpeedFactor\": 0.8, \"maxSpeedFactor\": 1.2, \"minReaction\": 0.1, \"maxReaction\": 0.4, \"routeChoices\": [ \"Fork\" ]";
+
+    private static List<(float Speed, float Reaction, string Via)> Draws(HeadlessHost host) =>
+        host.Runtime.FindAll<AiMovement>().Select(a => (a.GetComponent<NavMeshAgent>()!.speed, a.reaction, Assert.Single(a.route).Name)).ToList();
+
+    [Fact]
+    public void Each_runner_draws_its_speed_reaction_and_route_from_the_seed_within_the_ranges()
+    {
+        using var first = Field(1, Variety);
+        using var again = Field(1, Variety);
+        using var other = Field(2, Variety);
+        var draws = Draws(first);
+
+        // The agent's own speed, as a runner without ranges keeps it.
+        var plain = first.Runtime.Instantiate("AiRunner", new Vector3(0, 0, -15), Quaternion.Identity);
+        first.Step();
+        float speed = plain.GetComponent<NavMeshAgent>()!.speed;
+        Assert.All(first.Runtime.FindAll<AiMovement>().Where(a => a.Object != plain), a =>
+        {
+            Assert.InRange(a.speedFactor, 0.8f, 1.2f);
+            Assert.Equal(speed * a.speedFactor, a.GetComponent<NavMeshAgent>()!.speed, 3);
+            Assert.Equal(2f * a.speedFactor, a.movementSpeed, 3);
+            Assert.InRange(a.reaction, 0.1f, 0.4f);
+        });
+        Assert.Equal(4, draws.Select(d => d.Speed).Distinct().Count());
+        Assert.Equal(draws, Draws(again));
+        Assert.NotEqual(draws, Draws(other));
+        Assert.Equal(new[] { "Left", "Right" }, new[] { 1, 2, 3 }.SelectMany(seed =>
+        {
+            using var host = Field(seed, Variety);
+            return Draws(host).Select(d => d.Via);
+        }).Distinct().Order());
+    }
+
+    [Fact]
+    public void A_runner_runs_by_its_via_point_to_its_target()
+    {
+        using var host = Field(3, Variety);
+        var ais = host.Runtime.FindAll<AiMovement>();
+        foreach (var ai in ais) ai.startMoving();
+        // Where each runner crosses z = 0, the line of the fork.
+        var crossing = ais.ToDictionary(a => a, _ => (Z: float.PositiveInfinity, X: 0f));
+        bool arrived = host.RunUntil(() =>
+        {
+            foreach (var a in ais)
+            {
+                var p = a.Transform.Position;
+                if (MathF.Abs(p.Z) < crossing[a].Z) crossing[a] = (MathF.Abs(p.Z), p.X);
+            }
+            return ais.All(a => Vector3.Distance(a.Transform.Position, new Vector3(0, 0, 10)) < 1f);
+        }, 20f);
+        Assert.True(arrived, string.Join(", ", ais.Select(a => a.Transform.Position)));
+        Assert.All(ais, a =>
+        {
+            Assert.Equal(1, a.routeIndex);
+            float viaX = a.route[0].Transform.Position.X;
+            Assert.True(MathF.Sign(crossing[a].X) == MathF.Sign(viaX) && MathF.Abs(crossing[a].X) > 4.5f,
+                $"{a.Name} crossed the fork at x = {crossing[a].X:0.0}, its via point is at x = {viaX}");
+        });
+    }
+
+    [Fact]
+    public void The_reaction_time_holds_back_the_start_and_a_jump_and_a_stop_cancels_a_start_to_come()
+    {
+        using var f = new Fixture("\"minReaction\": 0.3, \"maxReaction\": 0.3", objects: JumpPad);
+        Assert.Equal(0.3f, f.Ai.reaction);
+        f.Ai.startMoving();
+        f.Host.RunSeconds(0.25f);
+        Assert.False(f.Ai.canMove);
+        Assert.False(f.Agent.hasPath);
+        f.Host.RunSeconds(0.1f);
+        Assert.True(f.Ai.canMove);
+        Assert.True(f.Agent.hasPath);
+
+        // (The pad comes on between the routine's checks of the volume, on whole seconds.)
+        f.Host.Runtime.AllObjects(includeInactive: true).First(o => o.Name == "Pad").SetActive(true);
+        float entered = f.Host.Time;
+        f.Host.Step();
+        Assert.False(f.Ai.isJumping);
+        Assert.True(f.Host.RunUntil(() => f.Ai.isJumping, 1f));
+        Assert.InRange(f.Host.Time - entered, 0.3f, 0.36f);
+
+        f.Ai.stopMoving();
+        f.Ai.startMoving();
+        f.Ai.stopMoving();
+        f.Host.RunSeconds(1f);
+        Assert.False(f.Ai.canMove);
+    }
+
     [Fact]
     public void The_balance_counters_start_at_5()
     {

@@ -137,4 +137,25 @@ public class KnockBackTests
         Assert.True(agent.hasPath);
         Assert.Equal(new Vector3(0, 0, 15), agent.destination);
     }
+
+    [Theory]
+    [InlineData("PlayerRunner", "{ \"type\": \"PlayerInputController\", \"canMove\": true }")]
+    [InlineData("AiRunner", "{ \"type\": \"AiMovement\", \"target\": \"Goal\" }")]
+    public void A_big_ball_that_the_ball_wind_drives_into_a_runner_knocks_it_over(string template, string controller)
+    {
+        // The wind, which finds balls by their own tag, rolls the ball at the runner along -z.
+        const string objects =
+            """{ "name": "Goal", "position": [0, 0, 15] },""" +
+            """{ "name": "BallWind", "position": [0, 2, 0], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [6, 4, 30] }, { "type": "ObstacleWind", "force": 1500 } ] }""";
+        using var host = Scene(template, controller, objects);
+        var detector = host.Get<CollisionDetector>("Runner");
+        var runner = host.Runtime.Find("Runner")!;
+        var ball = host.Runtime.Instantiate("BigBall", new Vector3(0, 1.5f, 8), Quaternion.Identity);
+
+        Assert.True(host.RunUntil(() => detector.isCollide, 5f), $"the ball passed at {ball.Transform.Position}, the runner at {runner.Transform.Position}");
+        Assert.Equal(1, host.Get<Animator>("Runner").TriggerCount("isFalling"));
+        Assert.True(ball.GetComponent<Rigidbody>()!.Velocity.Z < -1f, "the wind did not drive the ball");
+        host.Step(2);
+        Assert.True(host.Get<Rigidbody>("Runner").Velocity.Z < -1f, "the runner was not pushed away from the ball");
+    }
 }

@@ -19,14 +19,14 @@ internal static class RunnerScenes
         """{ "name": "TouchArea", "tag": "TouchArea", "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [300, 300, 300] } ] }""";
 
     /// <summary>A host with the floor, the controls and the given objects loaded as the scene "Test".</summary>
-    public static HeadlessHost Load(string objects, float frameTime = 0.02f, bool floor = true, bool controls = true)
+    public static HeadlessHost Load(string objects, float frameTime = 0.02f, bool floor = true, bool controls = true, int seed = 1)
     {
         var parts = new List<string>();
         if (floor) parts.Add(Floor);
         if (controls) parts.Add(Controls);
         if (objects.Length > 0) parts.Add(objects);
         var content = Content().AddScene("Test", "{ \"objects\": [" + string.Join(",", parts) + "] }");
-        var host = new HeadlessHost(new HeadlessOptions { Content = content, Types = GameAssembly.ComponentTypes, FrameTime = frameTime });
+        var host = new HeadlessHost(new HeadlessOptions { Content = content, Types = GameAssembly.ComponentTypes, FrameTime = frameTime, Seed = seed });
         host.Load("Test");
         return host;
     }

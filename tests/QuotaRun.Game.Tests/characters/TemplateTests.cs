@@ -19,9 +19,9 @@ public class TemplateTests
         Assert.Equal("jump", runner.GetComponent<AudioSource>()!.Clip!.Name);
         Assert.Equal(MeshKind.Runner, runner.GetComponent<MeshRenderer>()!.mesh);
         var body = runner.GetComponent<Rigidbody>()!;
-        Assert.True(body.freezeRotation);
-        Assert.False(body.canSleep);
-        Assert.Equal(1f, body.mass);
+        Assert.True(body.FreezeRotation);
+        Assert.False(body.CanSleep);
+        Assert.Equal(1f, body.Mass);
         var capsule = runner.GetComponent<CapsuleCollider>()!;
         Assert.Equal(1.8f, capsule.height);
         Assert.Equal(0.4f, capsule.radius);

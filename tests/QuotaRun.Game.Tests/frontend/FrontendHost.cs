@@ -52,6 +52,7 @@ internal sealed class FakeMultiplayer : IMultiplayer
     public void JoinLobby(LobbyDescriptor lobby) { }
     public void JoinRandomRoom(RoomSearch search) => Searches.Add(search);
     public void CreateRoom(string name, RoomCreation options) { }
+    public void JoinOrCreateRoom(RoomSearch search, string roomName, RoomCreation creation) => Searches.Add(search);
     public void LeaveRoom(bool becomeInactive) => Leaves.Add(becomeInactive);
 
     public IRoom? CurrentRoom => null;

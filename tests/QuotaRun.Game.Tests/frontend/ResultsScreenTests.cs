@@ -15,8 +15,8 @@ public sealed class ResultsScreenTests
     [Theory]
     [InlineData(2, null, "You Win", "+ 50", 50)]
     [InlineData(2, 120, "You Win", "+ 50", 170)]
-    [InlineData(1, null, "You Loose", "+ 10", 10)]
-    [InlineData(1, 120, "You Loose", "+ 10", 130)]
+    [InlineData(1, null, "You Lose", "+ 10", 10)]
+    [InlineData(1, 120, "You Lose", "+ 10", 130)]
     public void A_finished_match_pays_its_reward_into_the_wallet(int status, int? balance, string title, string reward, int expected)
     {
         var settings = new MemorySettingsStore();

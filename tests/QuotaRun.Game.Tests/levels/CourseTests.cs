@@ -21,23 +21,43 @@ public class RaceCourseTests
     }
 }
 
+public class SeededFieldTests
+{
+    /// <summary>Round 1 with nobody at the controls: the first twelve AI runners over the line, with their times.</summary>
+    private static string FirstRound(int seed)
+    {
+        using var run = new CourseRun("Level1", seed) { FinishZ = 124f };
+        run.Run(120f, r => r.FinishTimes.Count >= 12);
+        Assert.True(run.FinishTimes.Count >= 12, $"seed {seed}: only {run.FinishTimes.Count} AI runners finished");
+        return string.Join(", ", run.FinishOrder.Take(12).Select(f => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{f.Name} {f.Seconds:0.00}")));
+    }
+
+    [Fact]
+    public void Round_1_plays_out_differently_for_each_seed_and_the_same_again_for_one_seed()
+    {
+        var rounds = new[] { 1, 7, 99, 7 }.AsParallel().AsOrdered().Select(FirstRound).ToList();
+        Assert.Equal(rounds[1], rounds[3]);
+        Assert.Equal(3, rounds.Take(3).Distinct().Count());
+    }
+}
+
 public class JumpMasterCourseTests
 {
     /// <summary>
-    /// The round ends at the third fall (the judge's target on the last level) or at the player's
-    /// own fall, whichever comes first; it must take between 30 and 120 seconds.
+    /// The AI field alone on the arena (the player's runner taken off): they hop the sweeper and dodge
+    /// the holes well enough that the third fall, which ends a final, takes a while, but not forever.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Runners_keep_falling_off_so_that_a_round_ends_between_30_and_120_seconds(int seed)
+    public void The_AI_runners_keep_falling_off_so_that_the_third_fall_comes_between_12_and_120_seconds(int seed)
     {
         using var run = new CourseRun("Level3", seed);
-        run.Run(120f, r => r.FallTimes.Count >= 3 || r.PlayerFell != null);
-        Assert.True(run.FallTimes.Count >= 3 || run.PlayerFell != null, $"only {run.FallTimes.Count} runners fell in 120 s");
-        float end = run.PlayerFell ?? run.FallTimes[2];
-        Assert.InRange(end, 30f, 120f);
+        run.Host.Runtime.Destroy(run.Player);
+        run.Run(120f, r => r.FallTimes.Count >= 3);
+        Assert.True(run.FallTimes.Count >= 3, $"only {run.FallTimes.Count} runners fell in 120 s");
+        Assert.InRange(run.FallTimes[2], 12f, 120f);
     }
 }

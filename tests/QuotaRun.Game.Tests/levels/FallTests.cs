@@ -59,13 +59,44 @@ public class FallTests
     }
 
     [Fact]
-    public void The_arena_player_starts_on_the_one_tile_of_its_floor_that_never_falls()
+    public void The_arena_runners_start_alike_on_tiles_that_can_fall_and_the_sweeper_reaches_every_tile()
     {
         using var host = Host("Level3");
-        var feet = host.Runtime.Find("Player")!.Transform.Position;
-        var under = host.Runtime.FindAll<RandomFalling>()
-            .SelectMany(f => Enumerable.Range(0, f.Transform.ChildCount).Select(i => (Floor: f, Index: i, Tile: f.Transform.GetChild(i))))
-            .Single(t => MathF.Abs(t.Tile.Position.X - feet.X) < 1.25f && MathF.Abs(t.Tile.Position.Z - feet.Z) < 1.25f);
-        Assert.Equal(under.Floor.Transform.ChildCount - 1, under.Index);
+        var rt = host.Runtime;
+        var centre = new Vector3(0, 0, 12);
+        var floors = rt.FindAll<RandomFalling>();
+        var tiles = floors.SelectMany(f => Enumerable.Range(0, f.Transform.ChildCount).Select(i => (Floor: f, Index: i, Tile: f.Transform.GetChild(i)))).ToList();
+
+        // All the ground there is falls, tile by tile.
+        var ground = rt.FindAll<Collider>().Where(c => c.Object.Tag == "Ground").Select(c => c.Object).ToList();
+        Assert.Equal(36, ground.Count);
+        Assert.All(ground, g => Assert.Contains(tiles, t => t.Tile.Owner == g));
+
+        // The runners start at one distance from the centre, each on a tile that can fall.
+        var starts = rt.FindAll<PlayerData>().Select(r => r.Transform.Position).ToList();
+        Assert.Equal(6, starts.Count);
+        float radius = Flat(starts[0] - centre).Length();
+        Assert.All(starts, p =>
+        {
+            Assert.Equal(radius, Flat(p - centre).Length(), 2);
+            var under = tiles.Single(t => MathF.Abs(t.Tile.Position.X - p.X) < 1.25f && MathF.Abs(t.Tile.Position.Z - p.Z) < 1.25f);
+            Assert.True(under.Index < under.Floor.Transform.ChildCount - 1, $"{p} stands on a tile that never falls");
+        });
+
+        // The sweeper's arms, knee-low, reach past the far corner of every tile, the ones that never fall too.
+        var sweeper = Assert.Single(rt.FindAll<Rotation>());
+        var pivot = sweeper.Transform.Position;
+        var arms = sweeper.GetComponentsInChildren<Collider>().Where(c => c.Object.Tag == "Obstacle" && !c.isTrigger).ToList();
+        Assert.NotEmpty(arms);
+        Assert.All(arms, a => Assert.InRange(a.WorldBounds().Min.Y, 0f, 0.5f));
+        float reach = arms.Max(a => Flat(a.Transform.TransformPoint(a.center + new Vector3(((BoxCollider)a).size.X / 2 * MathF.Sign(a.center.X), 0, 0)) - pivot).Length());
+        Assert.All(tiles, t =>
+        {
+            var box = t.Tile.Owner.GetComponent<BoxCollider>()!;
+            float corner = Flat(t.Tile.Position - pivot).Length() + new Vector2(box.size.X, box.size.Z).Length() / 2;
+            Assert.True(corner < reach, $"{t.Tile.Owner.Name} of {t.Floor.Name} reaches {corner:0.0} m out, the sweeper {reach:0.0} m");
+        });
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

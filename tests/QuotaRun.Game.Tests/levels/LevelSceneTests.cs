@@ -66,7 +66,8 @@ public class LevelSceneTests
         host.RunSeconds(0.2f);
         Assert.Equal("Let's Go", host.Label("Countdown"));
         Assert.True(player.canMove);
-        Assert.All(ais, a => Assert.True(a.canMove));
+        // Each AI runner sets off once its own reaction time has passed.
+        Assert.True(host.RunUntil(() => ais.All(a => a.canMove), ais.Max(a => a.reaction) + 0.1f), "an AI runner did not set off");
         Assert.All(held, o => Assert.All(o.GetComponentsInChildren<Component>().Where(ScriptComponents.IsScript), c => Assert.True(c.Enabled)));
         host.RunSeconds(1f);
         Assert.True(player.Transform.Position.Z > start.Z + 2f, "the player did not run once released");
@@ -101,6 +102,30 @@ public class LevelSceneTests
             var spawner = host.Runtime.Find("OnlinePart/Spawner")!;
             Assert.Equal(spawnCount, spawner.Transform.ChildCount);
             host.RunSeconds(5f);
+        }
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Through_the_countdown_no_AI_runner_stands_between_the_camera_and_the_players_runner(string level)
+    {
+        using var host = Host(level);
+        var player = host.Runtime.Find("Player")!;
+        while (host.Time < 3.5f)
+        {
+            host.Step();
+            var eye = host.Runtime.MainCamera!.GetComponent<Camera>()!.EyeTransform;
+            var feet = player.Transform.Position;
+            // Rays from the eye to the runner's feet, middle and head, at its middle and both sides.
+            foreach (float height in new[] { 0.2f, 0.9f, 1.7f })
+                foreach (float side in new[] { -0.4f, 0f, 0.4f })
+                {
+                    var point = feet + new Vector3(0, height, 0) + eye.Right * side;
+                    var toPoint = point - eye.Position;
+                    if (!host.Runtime.Physics.Raycast(new Ray(eye.Position, Vector3.Normalize(toPoint)), out var hit, toPoint.Length(), includeTriggers: false)) continue;
+                    Assert.False(hit.Object != player && hit.Object.GetComponent<PlayerData>() != null, $"{hit.Object.Name} hides the player's runner at {host.Time:0.0} s");
+                }
         }
     }
 

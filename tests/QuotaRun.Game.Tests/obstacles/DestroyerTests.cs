@@ -15,7 +15,7 @@ public sealed class DestroyerTests
         zone.AddComponent<Destroyer>();
 
         var runner = host.Spawn("Runner", new Vector3(0, 0, 0));
-        runner.AddComponent<Rigidbody>().freezeRotation = true;
+        runner.AddComponent<Rigidbody>().FreezeRotation = true;
         runner.AddComponent<CapsuleCollider>().height = 1.8f;
         runner.AddComponent<PlayerData>();
 

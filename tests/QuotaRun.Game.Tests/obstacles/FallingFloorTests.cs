@@ -14,8 +14,8 @@ public sealed class FallingFloorTests
             var tile = host.Spawn("Tile" + i, new Vector3(i * 3, 5, 0), parent: floor);
             tile.IsStatic = true;
             var rb = tile.AddComponent<Rigidbody>();
-            rb.isKinematic = true;
-            rb.useGravity = false;
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
             tile.AddComponent<BoxCollider>().size = new Vector3(2.5f, 0.4f, 2.5f);
             tile.AddComponent<Animator>();
         }

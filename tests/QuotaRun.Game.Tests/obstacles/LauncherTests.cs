@@ -53,7 +53,7 @@ public sealed class LauncherTests
 
         host.Step(); // the physics step that spends the force
         var body = ball.GetComponent<Rigidbody>()!;
-        float expected = cannon.shootSpeed * 50f * GameTime.FixedStep / body.mass;
+        float expected = cannon.shootSpeed * 50f * GameTime.FixedStep / body.Mass;
         Assert.Equal(expected, body.Velocity.X, 0.05f);
         Assert.Equal(0f, body.Velocity.Z, 1e-3f);
 

@@ -13,7 +13,7 @@ public sealed class PendulumTests
         using var host = ObstacleHost.Empty(1f / 60f);
         var root = host.Spawn("Pendulum", new Vector3(0, 6, 0));
         var arm = hingeOnChild ? host.Spawn("Arm", new Vector3(0, 3, 0), parent: root) : root;
-        arm.AddComponent<Rigidbody>().useGravity = false;
+        arm.AddComponent<Rigidbody>().UseGravity = false;
         arm.AddComponent<BoxCollider>().size = new Vector3(0.3f, 3, 0.3f);
         var hinge = arm.AddComponent<HingeJoint>();
         hinge.axis = Vector3.UnitZ;

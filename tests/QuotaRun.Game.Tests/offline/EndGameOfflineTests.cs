@@ -48,24 +48,24 @@ public class EndGameOfflineTests
     [InlineData("Level1", 2, "Race", "3A P! 9A", "MapSelectorOffline", 3, -99, 3, "Qualified", null)]
     [InlineData("Level2", 3, "Race", "5A P", "MapSelectorOffline", 3, 1, 4, "Qualified", null)]
     // The quota filled by the AI runners: a loss 6 s later; a late player is out too, 3 s after crossing.
-    [InlineData("Level1", 2, "Race", "12A", "GameResult", 6, 1, 2, "Eliminated", "You Loose")]
-    [InlineData("Level1", 2, "Race", "12A! +2 A", "GameResult", 6, 1, 2, "Eliminated", "You Loose")]
-    [InlineData("Level1", 2, "Race", "12A +1 P", "GameResult", 3, 1, 2, "Eliminated", "You Loose")]
+    [InlineData("Level1", 2, "Race", "12A", "GameResult", 6, 1, 2, "Eliminated", "You Lose")]
+    [InlineData("Level1", 2, "Race", "12A! +2 A", "GameResult", 6, 1, 2, "Eliminated", "You Lose")]
+    [InlineData("Level1", 2, "Race", "12A +1 P", "GameResult", 3, 1, 2, "Eliminated", "You Lose")]
     // The final level's first finisher decides.
     [InlineData("Level3", 4, "Race", "P", "GameResult", 3, 2, 4, "Qualified", "You Win")]
     [InlineData("Level3", 4, "Race", "P! +1 A", "GameResult", 3, 2, 4, "Qualified", "You Win")]
-    [InlineData("Level3", 4, "Race", "A", "GameResult", 6, 1, 4, "Eliminated", "You Loose")]
-    [InlineData("Level3", 4, "Race", "A +1 P", "GameResult", 3, 1, 4, "Eliminated", "You Loose")]
+    [InlineData("Level3", 4, "Race", "A", "GameResult", 6, 1, 4, "Eliminated", "You Lose")]
+    [InlineData("Level3", 4, "Race", "A +1 P", "GameResult", 3, 1, 4, "Eliminated", "You Lose")]
     // Last standing: the survivors qualify at the target; the player's own fall is a loss after 3 s.
     [InlineData("Level1", 2, "LastStanding", "12A", "MapSelectorOffline", 6, -99, 3, "Qualified", null)]
     [InlineData("Level3", 4, "LastStanding", "3A", "GameResult", 6, 2, 4, "Qualified", "You Win")]
-    [InlineData("Level1", 2, "LastStanding", "2A P", "GameResult", 3, 1, 2, "Eliminated", "You Loose")]
-    [InlineData("Level1", 2, "LastStanding", "11A P", "GameResult", 3, 1, 3, "Eliminated", "You Loose")]
+    [InlineData("Level1", 2, "LastStanding", "2A P", "GameResult", 3, 1, 2, "Eliminated", "You Lose")]
+    [InlineData("Level1", 2, "LastStanding", "11A P", "GameResult", 3, 1, 3, "Eliminated", "You Lose")]
     // A fall once the survivors have qualified does not undo it, and a count completed after the
     // player's fall does not turn it into a win.
     [InlineData("Level1", 2, "LastStanding", "12A +1 P", "MapSelectorOffline", 3, -99, 3, "Qualified", null)]
     [InlineData("Level3", 4, "LastStanding", "3A +1 P", "GameResult", 3, 2, 4, "Qualified", "You Win")]
-    [InlineData("Level3", 4, "LastStanding", "P! +1 3A", "GameResult", 3, 1, 4, "Eliminated", "You Loose")]
+    [InlineData("Level3", 4, "LastStanding", "P! +1 3A", "GameResult", 3, 1, 4, "Eliminated", "You Lose")]
     public void The_players_round(string scene, int nextLevel, string type, string arrivals, string next, float delay, int status, int storedLevel, string verdict, string? title)
     {
         using var level = JudgeLevel.Open(scene, nextLevel, type).Started();

@@ -7,15 +7,15 @@ public class MapSelectorTests
     private static readonly string[] Levels = { "Level1", "Level2", "Level3", "Main", "MatchMakingOffline" };
 
     [Theory]
-    // stored "nextLevel" (null: absent) -> title, subtitle, picture, analytics report, scene after 6 s
-    [InlineData(null, "Ball Chute", "Dogde the flying balls and race to finish line!", "level1", "started Level1", "Level1")]
-    [InlineData(2, "Ball Chute", "Dogde the flying balls and race to finish line!", "level1", "started Level1", "Level1")]
-    [InlineData(3, "Ball Run", "Survive as long as you can throgth the big ball to reach the finish line.", "level2", "started Level2", "Level2")]
-    [InlineData(4, "Jump Master", "Jump over spining Beam and avoid falling", "level3", "started Level3", "Level3")]
+    // stored "nextLevel" (null: absent) -> title, subtitle, picture, analytics report, scene after 6 s, header
+    [InlineData(null, "Ball Chute", "Dodge the flying balls and race to the finish line!", "level1", "started Level1", "Level1", "Round 1 of 3")]
+    [InlineData(2, "Ball Chute", "Dodge the flying balls and race to the finish line!", "level1", "started Level1", "Level1", "Round 1 of 3")]
+    [InlineData(3, "Ball Run", "Survive as long as you can through the big balls to reach the finish line.", "level2", "started Level2", "Level2", "Round 2 of 3")]
+    [InlineData(4, "Jump Master", "Jump over the spinning beam and avoid falling", "level3", "started Level3", "Level3", "Final round (3 of 3)")]
     // Outside the table: the labels stay as authored, no report, and (naming no level) back to the menu.
-    [InlineData(5, "Picking a course", "", null, null, "Main")]
-    [InlineData(1, "Picking a course", "", null, null, "Main")]
-    public void The_stored_level_picks_the_labels_picture_report_and_scene(int? nextLevel, string title, string subtitle, string? picture, string? report, string scene)
+    [InlineData(5, "Picking a course", "", null, null, "Main", "Next round")]
+    [InlineData(1, "Picking a course", "", null, null, "Main", "Next round")]
+    public void The_stored_level_picks_the_labels_picture_report_and_scene(int? nextLevel, string title, string subtitle, string? picture, string? report, string scene, string header)
     {
         var settings = new MemorySettingsStore();
         if (nextLevel is { } n) settings.SetInt(StoredValues.NextLevel, n);
@@ -27,6 +27,7 @@ public class MapSelectorTests
 
         Assert.Equal(title, host.Label("LevelTitle"));
         Assert.Equal(subtitle, host.Label("LevelSubtitle"));
+        Assert.Equal(header, host.Label("Header"));
         var image = host.Get<RandomImage>("Frame");
         Assert.False(image.rollingRoutine?.IsRunning ?? false);
         Assert.Equal(picture ?? rolling, host.Get<Image>("Picture").sprite?.Name);

@@ -16,18 +16,19 @@ public sealed class MatchTests
         f.Until(() => a.Scene == "MatchMaking", "a's waiting room");
         Assert.Equal("1/2", a.Host.Label("CountText"));
         b.Play();
-        string title = "", subtitle = "", picture = "";
+        string title = "", subtitle = "", picture = "", header = "";
         f.Until(() =>
         {
             if (b.Scene == "MapSelector")
-                (title, subtitle, picture) = (b.Host.Label("LevelTitle"), b.Host.Label("LevelSubtitle"), b.Host.Get<Image>("Picture").sprite?.Name ?? "");
+                (title, subtitle, picture, header) = (b.Host.Label("LevelTitle"), b.Host.Label("LevelSubtitle"), b.Host.Get<Image>("Picture").sprite?.Name ?? "", b.Host.Label("Heading"));
             return a.Scene == "Level1" && b.Scene == "Level1" && a.ViewsOfRunners == 2 && b.ViewsOfRunners == 2;
         }, "both runners in Level1");
         // The map selector shows the level it loads, and both clients start it once it has been on show and both are ready.
-        Assert.Equal(("Ball Chute", "Dogde the flying balls and race to finish line!", "level1"), (title, subtitle, picture));
+        Assert.Equal(("Ball Chute", "Dodge the flying balls and race to the finish line!", "level1"), (title, subtitle, picture));
         Assert.InRange(b.SecondsBetween("MapSelector", "Level1"), MapSelectorUiController.ShowSeconds + 0.5f, MapSelectorUiController.ShowSeconds + 3f);
         var room = a.Multiplayer.CurrentRoom!;
         Assert.Equal(1, room.Properties["currentLevel"]);
+        Assert.Equal(RoundHeader.Describe(1, (int)room.Properties["maxLevel"]), header);
         Assert.Equal(1, room.Properties["maxLevel"]);
         Assert.False(room.IsOpen);
         Assert.False(room.IsVisible);
@@ -42,7 +43,7 @@ public sealed class MatchTests
         f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "both results screens");
         Assert.Equal((1, 2), (a.Status, b.Status));
         Assert.Equal((10, 50), (a.Coins, b.Coins));
-        Assert.Equal("You Loose", a.Host.Label("TitleText"));
+        Assert.Equal("You Lose", a.Host.Label("TitleText"));
         Assert.Equal("You Win", b.Host.Label("TitleText"));
         Assert.False(a.Multiplayer.InRoom);
         Assert.False(b.Multiplayer.InRoom);
@@ -65,7 +66,7 @@ public sealed class MatchTests
         // The final's quota of one took a's report, the first to reach the room, on both clients.
         Assert.Equal((2, 1), (a.Status, b.Status));
         Assert.Equal((50, 10), (a.Coins, b.Coins));
-        Assert.Equal("You Loose", b.Host.Label("TitleText"));
+        Assert.Equal("You Lose", b.Host.Label("TitleText"));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public sealed class OnlineMatchEndToEndTests
         f.Until(() => a.Pilot!.IsFinished && b.Scene == "GameResult", "a back at the menu and b at the results", RoundPatience);
         Assert.Equal([("Level1", "won")], a.Pilot!.Rounds);
         Assert.Equal(((2, 50), (1, 10)), ((a.Status, a.Coins), (b.Status, b.Coins)));
-        Assert.Equal("You Loose", b.Host.Label("TitleText"));
+        Assert.Equal("You Lose", b.Host.Label("TitleText"));
     }
 
     [Fact]

@@ -186,6 +186,7 @@ internal sealed class ScriptedService : IMultiplayer
     public List<LobbyDescriptor> Lobbies { get; } = new();
     public List<RoomSearch> Searches { get; } = new();
     public List<(string Name, RoomCreation Options)> Creations { get; } = new();
+    public List<(RoomSearch Search, string Name, RoomCreation Options)> JoinOrCreates { get; } = new();
     public List<(byte Code, int Value)> Events { get; } = new();
 
     public void Report(Action<IMultiplayerListener> report)
@@ -198,6 +199,7 @@ internal sealed class ScriptedService : IMultiplayer
     public void JoinLobby(LobbyDescriptor lobby) => Lobbies.Add(lobby);
     public void JoinRandomRoom(RoomSearch search) => Searches.Add(search);
     public void CreateRoom(string name, RoomCreation options) => Creations.Add((name, options));
+    public void JoinOrCreateRoom(RoomSearch search, string roomName, RoomCreation creation) => JoinOrCreates.Add((search, roomName, creation));
     public void LeaveRoom(bool becomeInactive) => InRoom = false;
     public IRoom? CurrentRoom => InRoom ? Room : null;
     public IRoomPlayer? LocalPlayer => null;

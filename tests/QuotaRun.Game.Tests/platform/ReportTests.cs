@@ -124,6 +124,47 @@ public sealed class ReportTests : IDisposable
         Assert.True(a.Multiplayer.SendEvent(1, new object[] { 1 }, EventReceivers.All, true));
     }
 
+    [Fact]
+    public void Two_copies_that_join_or_create_in_the_same_frame_meet_in_one_room_and_hear_how_they_got_there()
+    {
+        var a = _f.Start();
+        var b = _f.Start();
+        _f.Connect(a);
+        _f.Connect(b);
+        var search = new RoomSearch { Lobby = OnlineFixture.MainLobby, SqlFilter = "C0 = 0 AND C1 = 0", ExpectedMaxPlayers = 2 };
+        a.Journal.Clear();
+        b.Journal.Clear();
+
+        a.Multiplayer.JoinOrCreateRoom(search, "room_1", OnlineFixture.GameRoom(2));
+        b.Multiplayer.JoinOrCreateRoom(search, "room_1", OnlineFixture.GameRoom(2));
+        _f.Until(() => a.Multiplayer.CurrentRoom?.PlayerCount == 2 && b.Multiplayer.CurrentRoom?.PlayerCount == 2, "both copies in one room");
+
+        Assert.Equal(a.Multiplayer.CurrentRoom!.Name, b.Multiplayer.CurrentRoom!.Name);
+        string[] Outcome(GameCopy c) => c.Journal.Lines.Where(l => l is "created" or "joined").ToArray();
+        var outcomes = new[] { Outcome(a), Outcome(b) }.OrderBy(o => o.Length).ToArray();
+        Assert.Equal([["joined"], ["created", "joined"]], outcomes);
+    }
+
+    [Fact]
+    public void A_creation_too_large_to_send_is_reported_as_refused_in_the_next_frame()
+    {
+        var a = _f.Start();
+        _f.Connect(a);
+        a.Journal.Clear();
+        var poisoned = OnlineFixture.GameRoom(2) with
+        {
+            Properties = new Dictionary<string, object> { ["C0"] = 0, ["C1"] = new string('x', 5000) },
+        };
+        var search = new RoomSearch { Lobby = OnlineFixture.MainLobby, SqlFilter = "C0 = 0", ExpectedMaxPlayers = 2 };
+
+        a.Multiplayer.JoinOrCreateRoom(search, "room_1", poisoned);
+        a.Multiplayer.CreateRoom("room_2", poisoned);
+        Assert.Empty(a.Journal.Lines);
+        _f.Frame();
+        Assert.Equal(["create failed 10", "create failed 10"], a.Journal.Lines);
+        Assert.True(a.Multiplayer.IsConnectedAndReady);
+    }
+
     private sealed class Changer(IMultiplayer service, IMultiplayerListener add, IMultiplayerListener remove) : IMultiplayerListener
     {
         public void ReachedMasterServer()

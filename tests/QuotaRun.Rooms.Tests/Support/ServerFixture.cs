@@ -15,7 +15,7 @@ public sealed class ServerFixture : IDisposable
 
     public ServerFixture(Func<ServerSettings, ServerSettings>? adjust = null, TimeProvider? time = null)
     {
-        var settings = new ServerSettings { Port = 0, TickRate = 60 };
+        var settings = new ServerSettings { Port = 0, TickRate = 60, LogLevel = "Debug" };
         Server = new RoomServer(adjust?.Invoke(settings) ?? settings, line => Log.Enqueue(line), time: time);
         Server.Start();
     }
@@ -23,6 +23,9 @@ public sealed class ServerFixture : IDisposable
     public RoomServer Server { get; }
 
     public ConcurrentQueue<string> Log { get; } = new();
+
+    /// <summary>Clients that <see cref="ServiceAll"/> leaves alone, as a client whose game has stopped reading would be.</summary>
+    public HashSet<RoomClient> Asleep { get; } = new();
 
     public ClientSettings ClientSettings(Action<ClientSettings>? adjust = null)
     {
@@ -99,12 +102,23 @@ public sealed class ServerFixture : IDisposable
 
     public void ServiceAll()
     {
-        foreach (var c in _clients) c.Service();
+        foreach (var c in _clients)
+        {
+            if (!Asleep.Contains(c)) c.Service();
+        }
+    }
+
+    /// <summary>Closes every client's connection; the server goes on.</summary>
+    public void DisconnectAll()
+    {
+        foreach (var c in _clients) c.Disconnect();
+        foreach (var c in _clients) c.Dispose();
+        _clients.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var c in _clients) c.Dispose();
+        DisconnectAll();
         Server.Dispose();
     }
 }
