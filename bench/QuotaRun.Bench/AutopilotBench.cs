@@ -1,53 +1,57 @@
-using System.Numerics;
+using System.Diagnostics;
+using System.Globalization;
 using QuotaRun.Engine;
-using QuotaRun.Game;
 
 namespace QuotaRun.Bench;
 
 /// <summary>
-/// One autopilot step (path upkeep, the stick, the jump checks with their ray casts) for the player's
-/// runner on the obstacle course of <see cref="ObstacleCourseBench"/>, racing to a finish at its far end.
+/// The autopilot's step (goal, path upkeep, the stick, the jump checks with their ray casts) while it
+/// plays the player's runner among the game's own field, on the obstacle course of
+/// <see cref="ObstacleCourseBench"/> and on each real level, held racing (see <see cref="LevelField"/>).
+/// Apart from the whole step it prints what its replanning costs: the path searches it runs and their time.
 /// </summary>
 public static class AutopilotBench
 {
+    private const int Warmup = 600;
+    private const int Samples = 1500;
+
     public static void Run()
     {
-        using var rt = ObstacleCourseBench.BuildCourse();
-        var judge = rt.CreateObject("JudgeOffline");
-        judge.Transform.Position = new Vector3(0, 1, 128);
-        var volume = judge.AddComponent<BoxCollider>();
-        volume.isTrigger = true;
-        volume.size = new Vector3(40, 3, 2);
-        judge.AddComponent<EndGameOffline>();
-        var camera = rt.CreateObject("MainCamera");
-        camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>();
-        var canvas = rt.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        rt.CreateObject("Joystick", canvas.Transform).AddComponent<Joystick>();
-        rt.CreateObject("jumpBtn", canvas.Transform).AddComponent<Button>();
-        var player = rt.Instantiate("PlayerRunner", new Vector3(2, 0.1f, -2), Quaternion.Identity);
-        rt.Frame(1f / 60f);
-        player.GetComponent<PlayerInputController>()!.canMove = true;
+        Console.WriteLine("autopilot: " + Harness.Settings());
+        Measure("obstacle course", ObstacleCourseBench.Open());
+        foreach (var level in new[] { "Level1", "Level2", "Level3" }) Measure(level, LevelField.Open(level));
+    }
 
-        var pilot = new Autopilot(rt);
-        rt.AddFramePump(pilot.Update);
-        for (int i = 0; i < 60; i++) rt.Frame(1f / 60f);
-        rt.RemoveFramePump(pilot.Update);
-
-        // The course goes on between samples; only the autopilot's own step is timed.
-        var times = new double[900];
-        var sw = new System.Diagnostics.Stopwatch();
-        for (int i = 0; i < times.Length; i++)
+    private static void Measure(string name, LevelField field)
+    {
+        using (field)
         {
-            rt.Frame(1f / 60f);
-            sw.Restart();
-            pilot.Update();
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMicroseconds;
+            var rt = field.Runtime;
+            var nav = rt.Navigation;
+            var steps = new List<double>();
+            var replans = new List<double>();
+            bool sampling = false;
+            rt.AddFramePump(() =>
+            {
+                long paths = nav.PathsPlanned;
+                var spent = nav.TimeSpent;
+                long start = Stopwatch.GetTimestamp();
+                field.Pilot.Update();
+                if (!sampling) return;
+                steps.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                // The pilot runs before the frame's physics, so the navigation's time in it is its own planning.
+                if (nav.PathsPlanned > paths) replans.Add((nav.TimeSpent - spent).TotalMicroseconds / (nav.PathsPlanned - paths));
+            });
+            for (int i = 0; i < Warmup + Samples; i++)
+            {
+                sampling = i >= Warmup;
+                field.Hold();
+                rt.Frame(GameTime.FixedStep);
+            }
+            Harness.Report($"autopilot step, {name} ({field.Pilot.Jumps} jumps)", steps.Order().ToArray());
+            if (replans.Count > 0) Harness.Report(string.Create(CultureInfo.InvariantCulture, $"  autopilot path search, {replans.Count} in {Samples} frames"), replans.Order().ToArray());
+            else Console.WriteLine($"  autopilot path search: none in {Samples} frames");
+            field.CheckWhole($"autopilot on {name}");
         }
-        Array.Sort(times);
-        if (player.IsDestroyed) throw new InvalidOperationException("the runner left the course before the samples were taken");
-        Harness.Report($"autopilot step, obstacle course ({pilot.Jumps} jumps)", times);
     }
 }

@@ -6,44 +6,60 @@ using QuotaRun.Game;
 namespace QuotaRun.Bench;
 
 /// <summary>
-/// 24 AI runners (capsule bodies with a navigation agent and the game's AI movement) racing from one
-/// end of a 30 x 120 m course to the other, round 11 walls of 16 m (gaps on alternating sides) and 60 static
-/// crates, and put back at the start to race again once they arrive.
-/// Prints the median cost per frame (1/60 s) of the agents' steering and path planning, of the whole
-/// frame with physics, of one end-to-end path, and of the bake.
+/// 24 AI runners (the game's AI runner template: capsule body, navigation agent, AI movement) racing
+/// up and down a 30 x 120 m course round 11 walls of 16 m (gaps on alternating sides) and 60 static
+/// crates. Each runner heads for a point at the far end; on arriving it turns for a new point at the
+/// other end, and every 2 s it is given a fresh point at the end it runs to, as a wandering runner is,
+/// so paths are planned all the time. Prints the cost per frame (1/60 s) of the agents' steering and
+/// path planning, of the whole frame with physics, of one end-to-end path, and of the bake, and at the
+/// end how many runners are stuck (no metre of headway in the last 3 s).
 /// </summary>
 public static class NavBench
 {
-    /// <summary>Puts its runner back at its start line once it has come close to its goal, and sends it off again.</summary>
+    private const float EndZ = 56f;
+
+    /// <summary>Sends its runner to a new point at the far end on arriving there, and to a fresh point every 2 s.</summary>
     public sealed class Lap : Component
     {
         public SceneObject goal = null!;
-        public Vector3 start;
         public int laps;
+        public float lastHeadway;
+        private Vector3 _mark;
+        private float _nextPoint;
         private AiMovement? _ai;
 
         protected override void Start()
         {
             _ai = GetComponent<AiMovement>();
-            _ai?.startMoving();
+            _mark = Transform.Position;
+            NewPoint(goal.Transform.Position.Z);
         }
 
         protected override void Update()
         {
             var p = Transform.Position;
-            var g = goal.Transform.Position;
-            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(g.X, g.Z)) > 2.5f) return;
-            laps++;
-            GetComponent<NavMeshAgent>()?.Warp(start);
+            float now = Runtime.Time.Time;
+            if (Vector3.Distance(p, _mark) > 1f) { _mark = p; lastHeadway = now; }
+            float goalZ = goal.Transform.Position.Z;
+            bool arrived = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(goal.Transform.Position.X, goalZ)) < 2.5f;
+            if (arrived) laps++;
+            if (arrived) NewPoint(-goalZ);
+            else if (now >= _nextPoint) NewPoint(goalZ);
+        }
+
+        private void NewPoint(float z)
+        {
+            goal.Transform.Position = new Vector3(Runtime.Random.Range(-12, 13), 0, z);
+            _nextPoint = Runtime.Time.Time + 2f;
             _ai?.startMoving();
         }
     }
 
     public static Runtime BuildScene()
     {
-        var content = ContentLibrary.Empty.AddScene("Course", "{\"objects\": []}");
+        var content = ContentLibrary.Locate().AddScene("NavCourse", "{\"objects\": []}");
         var rt = new Runtime(new RuntimeOptions { Content = content, Log = new GameLog { EchoToConsole = false }, Seed = 11, Types = ComponentTypes.With(typeof(NavBench).Assembly, GameAssembly.Assembly) });
-        rt.LoadSceneNow("Course");
+        rt.LoadSceneNow("NavCourse");
         var floor = rt.CreateObject("Floor");
         floor.Tag = "Ground";
         floor.IsStatic = true;
@@ -70,38 +86,22 @@ public static class NavBench
 
         for (int i = 0; i < 24; i++)
         {
-            var start = new Vector3(-11 + (i % 12) * 2f, 0, i < 12 ? -57 : -55);
             var goal = rt.CreateObject("Goal" + i);
-            goal.Transform.Position = new Vector3(start.X, 0, 57);
-            var r = rt.CreateObject("Runner" + i);
-            r.Transform.Position = start;
-            var rb = r.AddComponent<Rigidbody>();
-            rb.FreezeRotation = true;
-            rb.CanSleep = false;
-            rb.Drag = 1;
-            var capsule = r.AddComponent<CapsuleCollider>();
-            capsule.radius = 0.4f;
-            capsule.height = 1.8f;
-            capsule.center = new Vector3(0, 0.9f, 0);
-            r.AddComponent<Animator>();
-            var agent = r.AddComponent<NavMeshAgent>();
-            agent.speed = 4.5f;
-            agent.acceleration = 20f;
-            agent.angularSpeed = 540f;
-            agent.stoppingDistance = 0.5f;
-            r.AddComponent<AiMovement>().target = goal;
-            var lap = r.AddComponent<Lap>();
-            lap.goal = goal;
-            lap.start = start;
+            goal.Transform.Position = new Vector3(0, 0, EndZ);
+            var r = rt.Instantiate("AiRunner", new Vector3(-11 + (i % 12) * 2f, 0, i < 12 ? -57 : -55), Quaternion.Identity);
+            r.Name = "Runner" + i;
+            r.GetComponent<AiMovement>()!.target = goal;
+            r.AddComponent<Lap>().goal = goal;
         }
         return rt;
     }
 
     public static void Run()
     {
+        Console.WriteLine("nav: " + Harness.Settings());
         using var rt = BuildScene();
         var nav = rt.Navigation;
-        for (int i = 0; i < 300; i++) rt.Frame(1f / 60f);
+        for (int i = 0; i < 600; i++) rt.Frame(1f / 60f);
 
         const int samples = 3000;
         var navTimes = new double[samples];
@@ -117,11 +117,13 @@ public static class NavBench
         }
         Array.Sort(navTimes);
         Array.Sort(frameTimes);
-        Harness.Report($"nav: steering and paths of 24 runners / frame", navTimes);
-        Harness.Report($"nav: whole frame with physics", frameTimes);
-        int laps = rt.FindAll<Lap>().Sum(l => l.laps);
-        Console.WriteLine("nav: runners at z " + string.Join(" ", rt.FindAll<Lap>().Select(l => l.Transform.Position.Z.ToString("0"))));
-        Console.WriteLine($"nav: {laps} laps run, {nav.PathsPlanned - plansBefore} paths planned in {samples} frames; grid {nav.Grid!.Width}x{nav.Grid.Depth}, {nav.Grid.WalkableCount} walkable cells");
+        Harness.Report("nav: steering and paths of 24 runners / frame", navTimes);
+        Harness.Report("nav: whole frame with physics", frameTimes);
+        var laps = rt.FindAll<Lap>();
+        float now = rt.Time.Time;
+        int stuck = laps.Count(l => now - l.lastHeadway > 3f);
+        Console.WriteLine($"nav: {nav.PathsPlanned - plansBefore} paths planned in {samples} frames, {laps.Sum(l => l.laps)} ends reached; " +
+                          $"{stuck} of {laps.Count} runners stuck at the end; grid {nav.Grid!.Width}x{nav.Grid.Depth}, {nav.Grid.WalkableCount} walkable cells");
 
         var corners = new List<Vector3>();
         var pathTimes = Harness.Measure(() => nav.CalculatePath(new Vector3(-12, 0, -57), new Vector3(12, 0, 57), corners), warmup: 50, samples: 500);
@@ -129,5 +131,6 @@ public static class NavBench
         foreach (var agent in rt.FindAll<NavMeshAgent>()) agent.Enabled = false;
         var bakeTimes = Harness.Measure(nav.Bake, warmup: 3, samples: 30);
         Harness.Report("nav: bake of the course", bakeTimes);
+        if (laps.Count != 24) throw new InvalidOperationException("nav: runners were lost");
     }
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Globalization;
 using System.Text;
 using QuotaRun.Engine;
 using QuotaRun.Game;
@@ -6,23 +6,31 @@ using QuotaRun.Game;
 namespace QuotaRun.Bench;
 
 /// <summary>
-/// One simulated frame (1/60 s) of a course built from the obstacle templates: spinning beams,
-/// seesaws, swinging pendulums, oscillating platforms, cannons, flash launchers and falling floors,
-/// with 24 capsules running through it, after 30 seconds of play so that balls and flashes are about.
+/// One simulated frame (1/60 s) of a course laid out as a level from every obstacle template: spinning
+/// beams, seesaws, swinging pendulums, oscillating platforms, cannons, flash launchers and falling
+/// floors, with the game's own runners (the player's, played by the autopilot, and 23 AI runners)
+/// racing from the start line to the finish markers at its far end and held racing there (see
+/// <see cref="LevelField"/>); a fall lands a runner on the start marker, as the levels' catch volumes do.
+/// Sampled after 30 seconds of play, when balls and flashes are about.
 /// </summary>
 public static class ObstacleCourseBench
 {
-    public static Runtime BuildCourse()
+    public const string SceneName = "Course";
+
+    public static ContentLibrary Content()
     {
-        var objects = new List<string>
+        var c = CultureInfo.InvariantCulture;
+        var course = new List<string>
         {
-            """{ "name": "Ground", "tag": "Ground", "position": [0, -0.5, 60], "components": [ { "type": "BoxCollider", "size": [40, 1, 140] } ] }""",
+            """{ "name": "Ground", "tag": "Ground", "static": true, "position": [0, -0.5, 60], "components": [ { "type": "BoxCollider", "size": [40, 1, 140] } ] }""",
+            """{ "name": "FallCatch", "position": [0, -8, 60], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [120, 4, 220] }, { "type": "PlayerRespawner", "respawnPos": "Course/StartPoint" } ] }""",
             """{ "name": "Abyss", "template": "CleanupZone", "position": [0, -15, 60], "scale": [4, 1, 4] }""",
+            """{ "name": "StartPoint", "position": [0, 0.1, -3] }""",
         };
         void Place(string template, int count, float x0, float dx, float y, float z0, float dz)
         {
             for (int i = 0; i < count; i++)
-                objects.Add($$"""{ "name": "{{template}}{{i}}", "template": "{{template}}", "position": [{{x0 + dx * i}}, {{y}}, {{z0 + dz * i}}] }""");
+                course.Add(string.Create(c, $$"""{ "name": "{{template}}{{i}}", "template": "{{template}}", "position": [{{x0 + dx * i}}, {{y}}, {{z0 + dz * i}}] }"""));
         }
         Place("SpinningBeam", 12, -12, 0, 0, 5, 10);
         Place("Seesaw", 6, 10, 0, 3, 10, 20);
@@ -31,34 +39,52 @@ public static class ObstacleCourseBench
         Place("Cannon", 3, -18, 0, 1.6f, 30, 30);
         Place("FlashLauncher", 2, 0, 8, 0.75f, 110, 0);
         Place("FallingFloor", 2, 12, -24, 0.2f, 125, 0);
+        for (int i = 0; i < 6; i++) course.Add(string.Create(c, $$"""{ "name": "Spot{{i}}", "position": [{{-15 + i * 6}}, 0, 130] }"""));
 
-        var scene = new StringBuilder("{ \"objects\": [\n").AppendJoin(",\n", objects).Append("\n] }").ToString();
-        var content = ContentLibrary.Locate().AddScene("Course", scene);
-        var rt = new Runtime(new RuntimeOptions { Content = content, Log = new GameLog { EchoToConsole = false }, Seed = 7, Types = GameAssembly.ComponentTypes });
-        rt.LoadSceneNow("Course");
-
-        for (int i = 0; i < 24; i++)
+        var runners = new List<string>
         {
-            var r = rt.CreateObject("Runner" + i);
-            r.Transform.Position = new Vector3(-15 + (i % 6) * 6, 1.2f, 2 + (i / 6) * 30);
-            var rb = r.AddComponent<Rigidbody>();
-            rb.FreezeRotation = true;
-            rb.CanSleep = false;
-            var capsule = r.AddComponent<CapsuleCollider>();
-            capsule.radius = 0.4f;
-            capsule.height = 1.8f;
-            r.AddComponent<PlayerData>();
-            float a = i * 0.7f;
-            r.AddComponent<EngineFrameBench.Runner>().heading = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-        }
-        return rt;
+            """{ "name": "Player", "template": "PlayerRunner", "position": [1, 0, 0], "components": [ { "type": "PlayerInputController" }, { "type": "PlayerData", "userId": "You" } ] }""",
+        };
+        for (int i = 1; i < 24; i++)
+            runners.Add(string.Create(c, $$"""
+                { "name": "AI {{i}}", "template": "AiRunner", "position": [{{-15 + (i % 8) * 4}}, 0, {{-(i / 8) * 2}}],
+                  "components": [ { "type": "PlayerData", "userId": "AI {{i}}" }, { "type": "AiMovement", "target": "Course/Spot{{i % 6}}" } ] }
+                """));
+
+        var scene = new StringBuilder()
+            .Append("""{ "name": "Course", "objects": [ { "name": "Course", "children": [""").AppendJoin(",\n", course).Append("] },\n")
+            .Append("""
+                { "name": "Main Camera", "tag": "MainCamera", "position": [1, 2, -4], "components": [ { "type": "Camera", "eye": "Main Camera/View" } ],
+                  "children": [ { "name": "View", "position": [0, 1.2, -2.5], "rotation": [18, 0, 0] } ] },
+                { "name": "Hud", "template": "LevelHud" },
+                { "name": "JudgeOffline", "position": [0, 2, 134], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [40, 4, 4] },
+                  { "type": "EndGameOffline", "resultPanel": "Hud/ResultPanel", "gameType": "Race", "maxPlayers": 24 } ] },
+                { "name": "Runners", "children": [
+                """).AppendJoin(",\n", runners).Append("] } ] }").ToString();
+        return ContentLibrary.Locate().AddScene(SceneName, scene);
     }
+
+    public static LevelField Open() => LevelField.Open(Content(), SceneName, nextLevel: 2);
 
     public static void Run()
     {
-        using var rt = BuildCourse();
-        for (int i = 0; i < 30 * 60; i++) rt.Frame(1f / 60f);
-        var times = Harness.Measure(() => rt.Frame(1f / 60f), warmup: 300, samples: 3000);
-        Harness.Report($"obstacle course frame, 24 capsules ({rt.Physics.BodyCount} bodies)", times);
+        Console.WriteLine("obstacle-course: " + Harness.Settings());
+        using var field = Open();
+        var rt = field.Runtime;
+        var sampler = new FrameSampler();
+        Action pilot = field.Pilot.Update;
+        rt.AddFramePump(() => sampler.Exclude(pilot));
+        for (int i = 0; i < 30 * 60; i++)
+        {
+            field.Hold();
+            rt.Frame(1f / 60f);
+        }
+        for (int i = 0; i < 3000; i++)
+        {
+            field.Hold();
+            sampler.Sample(() => rt.Frame(1f / 60f));
+        }
+        sampler.Report($"obstacle course frame, {field.Field} runners ({rt.Physics.BodyCount} bodies)");
+        field.CheckWhole("obstacle-course");
     }
 }

@@ -1,5 +1,11 @@
 using QuotaRun.Bench;
 
+if (args is [LevelSwitchBench.ChildName, var level])
+{
+    LevelSwitchBench.RunInProcess(level);
+    return 0;
+}
+
 // Each benchmark is a named harness that prints medians; run one by name, or all.
 var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
@@ -10,6 +16,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["nav"] = NavBench.Run,
     ["obstacle-course"] = ObstacleCourseBench.Run,
     ["level-frame"] = LevelFrameBench.Run,
+    ["level-switch"] = LevelSwitchBench.Run,
     ["autopilot"] = AutopilotBench.Run,
     ["balance"] = BalanceBench.Run,
 };

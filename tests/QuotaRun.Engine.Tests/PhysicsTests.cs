@@ -106,19 +106,58 @@ public class PhysicsTests
         Assert.True(rb.Velocity.Y < -5f);
     }
 
-    [Fact]
-    public void Walking_through_a_trigger_volume_reports_enter_inside_exit_and_passes_straight_through()
+    public static TheoryData<string, float> TriggerShapes => new()
+    {
+        // The runner (a capsule of radius 0.5 from y 0 to 2) moves along x at 5 m/s; the value is where
+        // its centre stands when the shapes first overlap.
+        { "box", -1.5f },
+        { "turned box", -2.5f },
+        { "sphere", -1.5f },
+        { "capsule across", -MathF.Sqrt(2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TriggerShapes))]
+    public void Walking_through_a_trigger_volume_reports_enter_inside_exit_where_the_shapes_meet_and_passes_straight_through(string shape, float enterAt)
     {
         using var host = TestScenes.EmptyScene();
         var volume = host.Runtime.CreateObject("Volume");
-        var box = volume.AddComponent<BoxCollider>();
-        box.size = new Vector3(2, 4, 4);
-        box.isTrigger = true;
+        Collider trigger;
+        switch (shape)
+        {
+            case "box" or "turned box":
+                var box = volume.AddComponent<BoxCollider>();
+                box.size = new Vector3(2, 4, 4);
+                if (shape == "turned box") volume.Transform.Rotation = MathX.Euler(0, 90, 0);
+                trigger = box;
+                break;
+            case "sphere":
+                volume.Transform.Position = new Vector3(0, 1, 0);
+                var sphere = volume.AddComponent<SphereCollider>();
+                sphere.radius = 1f;
+                trigger = sphere;
+                break;
+            default:
+                var capsule = volume.AddComponent<CapsuleCollider>();
+                capsule.radius = 1f;
+                capsule.height = 4f;
+                capsule.direction = 2;
+                trigger = capsule;
+                break;
+        }
+        trigger.isTrigger = true;
         var volumeLog = volume.AddComponent<ContactLog>();
+        // A collider without a body beside the volume is never reported to it.
+        var post = host.Runtime.CreateObject("Post");
+        post.Transform.Position = new Vector3(0, 0, 2.5f);
+        post.AddComponent<BoxCollider>();
         var (runner, rb) = Runner(host, new Vector3(-5, 1, 0), gravity: false);
         var runnerLog = runner.AddComponent<ContactLog>();
         rb.Velocity = new Vector3(5, 0, 0);
 
+        Assert.True(host.RunUntil(() => runnerLog.Events.Count > 0, 2f));
+        // An overlap is found at the start of a step and reported after it, the runner 0.1 m further on.
+        Assert.InRange(runner.Transform.Position.X, enterAt + 0.09f, enterAt + 0.21f);
         host.RunSeconds(2.2f);
         Assert.Equal(new[] { "enter Volume", "inside Volume", "exit Volume" }, runnerLog.Collapsed());
         Assert.Equal(new[] { "enter Runner", "inside Runner", "exit Runner" }, volumeLog.Collapsed());

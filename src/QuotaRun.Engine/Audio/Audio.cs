@@ -98,6 +98,7 @@ public sealed class AudioSystem
 
     internal void Advance(float dt)
     {
-        foreach (var s in _sources.ToArray()) s.Advance(dt);
+        // Advancing only stops sources; none leaves or joins the list on the way.
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
     }
 }

@@ -27,6 +27,9 @@ public abstract class Component
     internal bool IsEnabledCalled { get; set; }
     internal bool IsStarted { get; set; }
     internal bool IsStartPending { get; set; }
+    /// <summary>The type overrides a contact report or a trigger report (physics reports skip the others).</summary>
+    internal bool HandlesContacts;
+    internal bool HandlesTriggers;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The component's own enabled flag; per-frame steps run only while it and its object are active.</summary>

@@ -33,6 +33,8 @@ internal sealed class ComponentLifecycle
         if (traits.HasPhysicsStep) PhysicsSteppers.Add(c);
         if (traits.HasUpdate) Updaters.Add(c);
         if (traits.HasLateUpdate) LateUpdaters.Add(c);
+        c.HandlesContacts = traits.HandlesContacts;
+        c.HandlesTriggers = traits.HandlesTriggers;
         if (!o.IsPending && o.ActiveInHierarchy) Activate(c);
         return c;
     }
@@ -94,14 +96,19 @@ internal sealed class ComponentLifecycle
     public void Destroy(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (var d in o.SelfAndDescendantsIncludingDead())
-        {
-            if (d.IsDestroyed) continue;
-            d.IsDestroyed = true;
-            d.SetActiveInHierarchy(false);
-            foreach (var c in d.Components) c.IsDestroyed = true;
-        }
+        MarkDestroyed(o);
         _destroyQueue.Add(o);
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.IsDestroyed = true;
+        o.SetActiveInHierarchy(false);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) components[i].IsDestroyed = true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].Owner);
     }
 
     public void Destroy(Component c)
@@ -189,15 +196,42 @@ internal sealed class ComponentLifecycle
 
     private void RemoveNow(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendantsIncludingDead())
+        // The object and its descendants, level by level; the lists are reused unless a destroy step
+        // leads to another removal while this one runs.
+        bool nested = _removing++ > 0;
+        var all = nested ? new List<SceneObject>() : _removeOrder;
+        var components = nested ? new List<Component>() : _removeComponents;
+        try
         {
-            _runtime.Scheduler.StopAllOf(o);
-            foreach (var c in o.Components.ToArray())
-                RemoveComponentNow(c);
+            all.Clear();
+            all.Add(root);
+            for (int i = 0; i < all.Count; i++)
+            {
+                var children = all[i].Transform.Children;
+                for (int k = 0; k < children.Count; k++) all.Add(children[k].Owner);
+            }
+            for (int i = 0; i < all.Count; i++)
+            {
+                var o = all[i];
+                _runtime.Scheduler.StopAllOf(o);
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components) RemoveComponentNow(c);
+            }
+            root.Transform.Parent?.DetachChild(root.Transform);
+            root.Scene.RemoveRoot(root);
         }
-        root.Transform.Parent?.DetachChild(root.Transform);
-        root.Scene.RemoveRoot(root);
+        finally
+        {
+            _removing--;
+            all.Clear();
+            components.Clear();
+        }
     }
+
+    private readonly List<SceneObject> _removeOrder = new();
+    private readonly List<Component> _removeComponents = new();
+    private int _removing;
 
     private void RemoveComponentNow(Component c)
     {

@@ -151,15 +151,6 @@ public sealed class SceneObject
                 yield return o;
     }
 
-    internal List<SceneObject> SelfAndDescendantsIncludingDead()
-    {
-        var list = new List<SceneObject> { this };
-        for (int i = 0; i < list.Count; i++)
-            foreach (var child in list[i].Transform.Children)
-                list.Add(child.Owner);
-        return list;
-    }
-
     /// <summary>The slash-separated names from the scene root down to this object.</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.Owner.Path + "/" + Name;
 

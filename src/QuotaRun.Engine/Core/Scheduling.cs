@@ -141,18 +141,23 @@ public sealed class Scheduler
         _routines.RemoveAll(r => !r.IsRunning);
 
         if (_invocations.Count == 0) return;
-        List<Invocation>? due = null;
+        var due = _due;
         foreach (var inv in _invocations)
-            if (now + Epsilon >= inv.Due) (due ??= new()).Add(inv);
-        if (due == null) return;
-        due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+            if (now + Epsilon >= inv.Due) due.Add(inv);
+        if (due.Count == 0) return;
+        due.Sort(s_dueOrder);
         foreach (var inv in due)
         {
             if (!_invocations.Remove(inv)) continue; // cancelled by an earlier call this frame
             if (inv.Owner.IsDestroyed || inv.Owner.Object.IsDestroyed) continue;
-            _runtime.Guard(inv.Owner, $"delayed call '{inv.Name}'", () => inv.Method.Invoke(inv.Owner, null));
+            try { inv.Method.Invoke(inv.Owner, null); }
+            catch (Exception e) { _runtime.ReportException(inv.Owner, $"delayed call '{inv.Name}'", e); }
         }
+        due.Clear();
     }
+
+    private readonly List<Invocation> _due = new();
+    private static readonly Comparison<Invocation> s_dueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     /// <summary>Drops routines and delayed calls of destroyed components.</summary>
     internal void Purge()
@@ -230,5 +235,5 @@ public sealed class Scheduler
             return null;
         });
 
-    private sealed record Invocation(Component Owner, string Name, MethodInfo Method, double Due, long Seq);
+    private readonly record struct Invocation(Component Owner, string Name, MethodInfo Method, double Due, long Seq);
 }

@@ -58,6 +58,8 @@ internal sealed class PhysicsBody
     public List<Collider> Colliders { get; }
     public List<RigidBodyShape> Shapes { get; }
     public Vector3 ShapeScale { get; }
+    /// <summary>The transform's stamp when the scale was last compared with <see cref="ShapeScale"/>.</summary>
+    public long ScaleCheckedAt = -1;
     public RigidBody J { get; }
     public bool IsTriggerOnly { get; }
 

@@ -243,8 +243,8 @@ public sealed class HingeJoint : Component
     protected override void OnDisabled() => Runtime.Physics.MarkJointDirty(this);
 }
 
-/// <summary>What a contact report tells a component about the other side.</summary>
-public sealed class Collision
+/// <summary>What a contact report tells a component about the other side (a value: reports allocate nothing).</summary>
+public readonly struct Collision
 {
     internal Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

@@ -23,10 +23,11 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<HingeJoint> _joints = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
-    private readonly TriggerFilter _triggerFilter;
+    private readonly PairFilter _pairFilter;
     private Dictionary<(Collider, Collider), ContactPoint> _contacts = new();
     private Dictionary<(Collider, Collider), ContactPoint> _nextContacts = new();
     private HashSet<(Collider Trigger, Collider Other)> _triggers = new();
+    private HashSet<(Collider Trigger, Collider Other)> _nextTriggers = new();
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -34,8 +35,8 @@ public sealed class PhysicsWorld : IDisposable
         // The deterministic solver works through the contacts in a fixed order; the regular one's order
         // changes from one process to the next, and with it the outcome of a seeded run.
         _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
-        _triggerFilter = new TriggerFilter(this);
-        _world.NarrowPhaseFilter = _triggerFilter;
+        _pairFilter = new PairFilter(this);
+        _world.BroadPhaseFilter = _pairFilter;
     }
 
     public Vector3 Gravity
@@ -58,8 +59,14 @@ public sealed class PhysicsWorld : IDisposable
     public void Sync()
     {
         foreach (var b in _bodyList)
-            if (b.Owner.IsDestroyed || (b.Owner.Transform.Stamp != 0 && b.ShapeScale != b.Owner.Transform.LossyScale))
-                _dirty.Add(b.Owner);
+        {
+            if (b.Owner.IsDestroyed) { _dirty.Add(b.Owner); continue; }
+            // The scale is looked at again only after the object (or a parent) has moved.
+            var t = b.Owner.Transform;
+            if (t.Stamp == b.ScaleCheckedAt) continue;
+            b.ScaleCheckedAt = t.Stamp;
+            if (t.Stamp != 0 && b.ShapeScale != t.LossyScale) _dirty.Add(b.Owner);
+        }
         if (_dirty.Count > 0)
         {
             var dirty = _dirty.ToArray();
@@ -82,7 +89,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var b in _bodyList)
             if (b.J.MotionType == MotionType.Dynamic && b.Rigidbody is { FreezeRotation: true }) SlideAlongWalls(b.J);
 
-        _triggerFilter.Pairs.Clear();
+        _pairFilter.TriggerPairs.Clear();
         _world.Step(dt, false);
 
         foreach (var b in _bodyList) b.AfterStep();
@@ -220,14 +227,37 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// The pairs sorted by their colliders' creation, so reports go out in the same order on every run:
     /// the physics engine's own order of pairs is not the same from one process to the next, and the
-    /// first of two hits in a step can decide where a runner goes.
+    /// first of two hits in a step can decide where a runner goes. The list is reused from call to call.
     /// </summary>
-    private static (Collider, Collider)[] InCreationOrder(IEnumerable<(Collider, Collider)> pairs)
+    private List<(Collider, Collider)> InCreationOrder(Dictionary<(Collider, Collider), ContactPoint>.KeyCollection pairs)
     {
-        var sorted = pairs.ToArray();
-        if (sorted.Length > 1) Array.Sort(sorted, static (x, y) => x.Item1.Id != y.Item1.Id ? x.Item1.Id.CompareTo(y.Item1.Id) : x.Item2.Id.CompareTo(y.Item2.Id));
+        var sorted = _sortedPairs;
+        sorted.Clear();
+        foreach (var pair in pairs) sorted.Add(pair);
+        return Sorted(sorted);
+    }
+
+    private List<(Collider, Collider)> InCreationOrder(HashSet<(Collider, Collider)> pairs)
+    {
+        var sorted = _sortedPairs;
+        sorted.Clear();
+        foreach (var pair in pairs) sorted.Add(pair);
+        return Sorted(sorted);
+    }
+
+    private List<(Collider, Collider)> Sorted(List<(Collider, Collider)> sorted)
+    {
+        if (sorted.Count > 1) sorted.Sort(s_pairOrder);
+        // Handed out twice per report kind and step; the second caller gets the other list.
+        (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
         return sorted;
     }
+
+    private List<(Collider, Collider)> _sortedPairs = new();
+    private List<(Collider, Collider)> _sortedPairsSpare = new();
+
+    private static readonly Comparison<(Collider, Collider)> s_pairOrder = static (x, y) =>
+        x.Item1.Id != y.Item1.Id ? x.Item1.Id.CompareTo(y.Item1.Id) : x.Item2.Id.CompareTo(y.Item2.Id);
 
     /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
     internal const float WallNormalY = 0.5f;
@@ -257,8 +287,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private void DeliverTriggers()
     {
-        var current = new HashSet<(Collider, Collider)>();
-        foreach (var pair in _triggerFilter.Pairs)
+        var current = _nextTriggers;
+        current.Clear();
+        foreach (var pair in _pairFilter.TriggerPairs)
         {
             if (!Alive(pair.Trigger) || !Alive(pair.Other)) continue;
             if (pair.Trigger.AttachedRigidbody == null && pair.Other.AttachedRigidbody == null) continue;
@@ -266,6 +297,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         var previous = _triggers;
         _triggers = current;
+        _nextTriggers = previous;
         foreach (var pair in InCreationOrder(current))
         {
             bool stay = previous.Contains(pair);
@@ -282,47 +314,59 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SendContact(Collider a, Collider b, ContactPoint cp, ContactPhase phase)
     {
-        var forA = new Collision(b, cp.Point, cp.NormalTowardFirst, cp.RelativeVelocity);
-        var forB = new Collision(a, cp.Point, -cp.NormalTowardFirst, -cp.RelativeVelocity);
-        Notify(a.Object, c => Dispatch(c, forA, phase));
-        Notify(b.Object, c => Dispatch(c, forB, phase));
-    }
-
-    private static void Dispatch(Component c, Collision collision, ContactPhase phase)
-    {
-        switch (phase)
-        {
-            case ContactPhase.Begin: c.CallContactBegin(collision); break;
-            case ContactPhase.Stay: c.CallContactStay(collision); break;
-            default: c.CallContactEnd(collision); break;
-        }
+        Notify(a.Object, new Collision(b, cp.Point, cp.NormalTowardFirst, cp.RelativeVelocity), null, phase);
+        Notify(b.Object, new Collision(a, cp.Point, -cp.NormalTowardFirst, -cp.RelativeVelocity), null, phase);
     }
 
     private void SendTrigger(Collider trigger, Collider other, ContactPhase phase)
     {
-        Notify(trigger.Object, c => DispatchTrigger(c, other, phase));
-        Notify(other.Object, c => DispatchTrigger(c, trigger, phase));
+        Notify(trigger.Object, default, other, phase);
+        Notify(other.Object, default, trigger, phase);
     }
 
-    private static void DispatchTrigger(Component c, Collider other, ContactPhase phase)
+    /// <summary>Delivers one report to the enabled components of an object: a contact, or (with <paramref name="trigger"/>) a trigger overlap.</summary>
+    private void Notify(SceneObject o, Collision contact, Collider? trigger, ContactPhase phase)
     {
-        switch (phase)
+        // A report may add or remove components; those the object had when it came are the ones called.
+        var components = o.Components;
+        if (_notifyBuffer.Length < components.Count) _notifyBuffer = new Component[Math.Max(components.Count, 2 * _notifyBuffer.Length)];
+        var batch = _notifyBuffer;
+        _notifyBuffer = Array.Empty<Component>(); // a report delivered while this one runs gets a buffer of its own
+        int count = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (trigger != null ? components[i].HandlesTriggers : components[i].HandlesContacts) batch[count++] = components[i];
+        for (int i = 0; i < count; i++)
         {
-            case ContactPhase.Begin: c.CallTriggerEnter(other); break;
-            case ContactPhase.Stay: c.CallTriggerStay(other); break;
-            default: c.CallTriggerExit(other); break;
-        }
-    }
-
-    private void Notify(SceneObject o, Action<Component> call)
-    {
-        foreach (var c in o.Components.ToArray())
-        {
+            var c = batch[i];
+            batch[i] = null!;
             if (!c.IsActiveAndEnabled) continue;
-            try { call(c); }
+            try
+            {
+                if (trigger != null)
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Begin: c.CallTriggerEnter(trigger); break;
+                        case ContactPhase.Stay: c.CallTriggerStay(trigger); break;
+                        default: c.CallTriggerExit(trigger); break;
+                    }
+                }
+                else
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Begin: c.CallContactBegin(contact); break;
+                        case ContactPhase.Stay: c.CallContactStay(contact); break;
+                        default: c.CallContactEnd(contact); break;
+                    }
+                }
+            }
             catch (Exception e) { _runtime.ReportException(c, "physics report", e); }
         }
+        _notifyBuffer = batch;
     }
+
+    private Component[] _notifyBuffer = new Component[8];
 
     private static (Collider, Collider) Order(Collider a, Collider b, out bool swapped)
     {
@@ -336,20 +380,34 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct ContactPoint(Vector3 Point, Vector3 NormalTowardFirst, Vector3 RelativeVelocity);
 
-    /// <summary>Keeps trigger shapes out of the collision response and records what overlaps them.</summary>
-    private sealed class TriggerFilter : INarrowPhaseFilter
+    /// <summary>
+    /// Decides for every pair of shapes whose boxes overlap whether the physics engine tests it for contact,
+    /// which is most of a step's cost. Two solids are tested where the simulation moves one of them (a
+    /// kinematic or static collider against another responds to nothing, and only contacts of moving
+    /// bodies are reported). A trigger never takes part in contact: its overlaps are found here with a
+    /// plain overlap test, far cheaper than the engine's contact search with its penetration depth, and
+    /// only where they can be reported (not two triggers; one side has a body of its own).
+    /// </summary>
+    private sealed class PairFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld _owner;
-        public readonly HashSet<(Collider Trigger, Collider Other)> Pairs = new();
 
-        public TriggerFilter(PhysicsWorld owner) => _owner = owner;
+        public PairFilter(PhysicsWorld owner) => _owner = owner;
 
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        /// <summary>The overlaps of triggers found in the current step.</summary>
+        public readonly HashSet<(Collider Trigger, Collider Other)> TriggerPairs = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (!_owner._shapeColliders.TryGetValue(shapeA, out var a) || !_owner._shapeColliders.TryGetValue(shapeB, out var b)) return true;
-            if (!a.isTrigger && !b.isTrigger) return true;
-            if (a.isTrigger && b.isTrigger) return false;
-            Pairs.Add(a.isTrigger ? (a, b) : (b, a));
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!_owner._shapeColliders.TryGetValue(a, out var ca) || !_owner._shapeColliders.TryGetValue(b, out var cb)) return true;
+            var bodyA = a.RigidBody;
+            var bodyB = b.RigidBody;
+            if (!ca.isTrigger && !cb.isTrigger) return bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
+            if (ca.isTrigger && cb.isTrigger) return false;
+            if (((PhysicsBody)bodyA.Tag!).Rigidbody == null && ((PhysicsBody)bodyB.Tag!).Rigidbody == null) return false;
+            if (NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+                TriggerPairs.Add(ca.isTrigger ? (ca, cb) : (cb, ca));
             return false;
         }
     }

@@ -63,6 +63,10 @@ public sealed class AiMovement : Component
     public List<SceneObject> route = new();
     public int routeIndex;
 
+    // The waits of the routines are kept, so the runners' loops allocate nothing.
+    private static readonly Wait s_wander = new(WanderSeconds);
+    private static readonly Wait s_jumpCheck = new(JumpCheckSeconds);
+
     private NavMeshAgent? _agent;
     private Animator? _animator;
     private Rigidbody? _body;
@@ -145,7 +149,7 @@ public sealed class AiMovement : Component
     {
         while (true)
         {
-            yield return new Wait(WanderSeconds);
+            yield return s_wander;
             if (!canMove || target == null) continue;
             int x = Runtime.Random.Range(minX, maxX);
             int z = Runtime.Random.Range(minZ, maxZ);
@@ -158,7 +162,7 @@ public sealed class AiMovement : Component
     {
         while (true)
         {
-            yield return new Wait(JumpCheckSeconds);
+            yield return s_jumpCheck;
             if (isOnJumpTrigger) jump();
         }
     }

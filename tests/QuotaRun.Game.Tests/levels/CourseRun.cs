@@ -32,6 +32,9 @@ internal sealed class CourseRun : IDisposable
     /// <summary>Seconds after "Let's Go" at which each AI runner crossed the finish, in order.</summary>
     public IReadOnlyList<float> FinishTimes => _finished.Values.Order().ToList();
 
+    /// <summary>The AI runners that crossed the finish, in the order they crossed it, with their times.</summary>
+    public IReadOnlyList<(string Name, float Seconds)> FinishOrder => _finished.OrderBy(kv => kv.Value).Select(kv => (kv.Key.Name, kv.Value)).ToList();
+
     /// <summary>Seconds after "Let's Go" at which each runner (the player too) fell below <see cref="FallDepth"/>, in order.</summary>
     public IReadOnlyList<float> FallTimes => _fallen.Values.Order().ToList();
 

@@ -21,6 +21,26 @@ public class RaceCourseTests
     }
 }
 
+public class SeededFieldTests
+{
+    /// <summary>Round 1 with nobody at the controls: the first twelve AI runners over the line, with their times.</summary>
+    private static string FirstRound(int seed)
+    {
+        using var run = new CourseRun("Level1", seed) { FinishZ = 124f };
+        run.Run(120f, r => r.FinishTimes.Count >= 12);
+        Assert.True(run.FinishTimes.Count >= 12, $"seed {seed}: only {run.FinishTimes.Count} AI runners finished");
+        return string.Join(", ", run.FinishOrder.Take(12).Select(f => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{f.Name} {f.Seconds:0.00}")));
+    }
+
+    [Fact]
+    public void Round_1_plays_out_differently_for_each_seed_and_the_same_again_for_one_seed()
+    {
+        var rounds = new[] { 1, 7, 99, 7 }.AsParallel().AsOrdered().Select(FirstRound).ToList();
+        Assert.Equal(rounds[1], rounds[3]);
+        Assert.Equal(3, rounds.Take(3).Distinct().Count());
+    }
+}
+
 public class JumpMasterCourseTests
 {
     /// <summary>
