@@ -84,10 +84,17 @@ internal sealed partial class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        // Asked to stop, the server removes its socket and lock file; killed, it would leave them behind.
+        if (!_server.HasExited && Kill(_server.Id, Terminate) == 0) _server.WaitForExit(TimeSpan.FromSeconds(10));
         if (!_server.HasExited) _server.Kill();
         _server.WaitForExit();
         _server.Dispose();
     }
+
+    private const int Terminate = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
