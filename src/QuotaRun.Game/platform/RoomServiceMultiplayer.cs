@@ -72,6 +72,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     public void ConnectUsingSettings()
     {
         if (_disposed || _resolving != null || _client.State != Rooms.ClientState.Disconnected) return;
+        _address = ServiceAddressText(_client.Settings.Address, _client.Settings.Port);
         if (_prepareConnection is not null)
         {
             try
