@@ -14,7 +14,9 @@ namespace QuotaRun.Server;
 public sealed class RoomServer : IDisposable
 {
     private const int TransportUpdateMs = 15;
-    private const int FlushIntervalMs = 2;
+    // sends wait at most this long for more to share their datagrams, at least the shorter while nothing else waits
+    private const int FlushIntervalMs = 4;
+    private const int QuietFlushMs = 1;
     private const int MaxPacketsPerPoll = 512;
     private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(2);
 
@@ -119,9 +121,9 @@ public sealed class RoomServer : IDisposable
         while (!_stopping)
         {
             double now = Elapsed(start);
-            if (_inbox.IsEmpty && !_core.HasPendingSends)
+            if (_inbox.IsEmpty)
             {
-                double until = Math.Min(nextTick, lastUpdate + TransportUpdateMs);
+                double until = _core.HasPendingSends ? lastFlush + QuietFlushMs : Math.Min(nextTick, lastUpdate + TransportUpdateMs);
                 waiter.Wait((int)Math.Ceiling(until - now));
             }
             _manager.PollEvents();
@@ -142,16 +144,18 @@ public sealed class RoomServer : IDisposable
             Stats.SetShed(_inbox.Shed, _inbox.HighWater);
 
             now = Elapsed(start);
-            if (now >= nextTick)
+            bool ticked = now >= nextTick;
+            if (ticked)
             {
                 _core.Tick();
                 nextTick = Math.Max(nextTick + tickMs, now);
             }
-            bool flushDue = _core.HasPendingSends && (now - lastFlush >= FlushIntervalMs || _inbox.IsEmpty);
+            double sinceFlush = now - lastFlush;
+            bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= QuietFlushMs));
             if (flushDue || now - lastUpdate >= TransportUpdateMs)
             {
+                _core.FlushOutboxes();
                 _manager.ManualUpdate((float)(now - lastUpdate));
-                _core.TakeSent();
                 lastUpdate = lastFlush = now;
             }
         }

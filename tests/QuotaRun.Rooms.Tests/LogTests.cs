@@ -38,7 +38,21 @@ public sealed class LogTests
         Assert.EndsWith($"({1000 - ServerLog.LinesPerInterval} more refused TooLarge lines held back in the last 10 s)", lines[^2]);
         Assert.EndsWith("after the interval", lines[^1]);
     }
+}
 
+/// <summary>A clock that stands still until a test moves it.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>The transport has one logger for the process, so this runs while no other server starts.</summary>
+[CollectionDefinition(nameof(TransportLogTests), DisableParallelization = true)]
+[Collection(nameof(TransportLogTests))]
+public sealed class TransportLogTests
+{
     [Fact]
     public void Texts_that_clients_chose_are_logged_escaped_and_the_transports_own_lines_are_held_back()
     {
@@ -60,10 +74,3 @@ public sealed class LogTests
     }
 }
 
-/// <summary>A clock that stands still until a test moves it.</summary>
-public sealed class ManualTime : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow() => Now;
-}

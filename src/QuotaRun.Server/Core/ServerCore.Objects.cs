@@ -83,8 +83,9 @@ internal sealed partial class ServerCore
                 Refuse(s, RoomErrorCode.InvalidRequest, $"moved view {record.ViewId} to a non-finite pose");
                 continue;
             }
-            // a state that waits for its tick and is not the one sent last (owners repeat their last state now and then) is lost here
-            stats.AddMotionSample(supersedes: obj.MotionPending && obj.LastMotion is { } pending && !(obj.LastSent is { } sent && SameState(pending, sent)));
+            // a waiting state is lost here unless it went out already or comes again now (owners repeat their last state now and then)
+            stats.AddMotionSample(supersedes: obj.MotionPending && obj.LastMotion is { } pending
+                && !SameState(pending, record) && !(obj.LastSent is { } sent && SameState(pending, sent)));
             obj.LastMotion = record;
             obj.MotionPending = true;
             _motionRooms.Add(room);
