@@ -41,6 +41,9 @@ public sealed class NavigationSystem
     /// <summary>How the next bake sizes its cells and the agents' free space.</summary>
     public NavMeshBuildSettings Settings { get; } = new();
 
+    /// <summary>What the last bake was made from, and what it made.</summary>
+    internal (NavGridBaker.Input Input, NavGrid? Grid)? LastBake { get; private set; }
+
     /// <summary>The baked data, or null when the loaded scenes have no walkable surface.</summary>
     public NavGrid? Grid { get; private set; }
 
@@ -59,7 +62,11 @@ public sealed class NavigationSystem
     /// </summary>
     public void Bake()
     {
-        Grid = NavGridBaker.Bake(_runtime.AllObjects(), Settings);
+        var input = NavGridBaker.Collect(_runtime.AllObjects(), Settings);
+        // A scene prepared in the background brings the grid baked from the same input.
+        var staged = _runtime.Scenes.StagedBake(_runtime.ActiveScene.Name);
+        Grid = staged is { } s && s.Input.Equals(input) ? s.Grid : NavGridBaker.Bake(input);
+        LastBake = (input, Grid);
         // Paths on the old data are dropped; the agents ask again, in the order they were enabled.
         _searching = null;
         _requests.Clear();

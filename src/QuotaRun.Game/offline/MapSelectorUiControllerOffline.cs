@@ -37,11 +37,15 @@ public sealed class MapSelectorUiControllerOffline : Component
             Runtime.Analytics()?.GameStarted(level.LevelName);
         }
         Invoke(nameof(loadScene), LoadDelay);
+        // Built in the background while the level is on show, so the switch to it does not stall.
+        Runtime.PrepareScene(LevelScene);
     }
+
+    private string LevelScene => "Level" + (selectedLevel - 1).ToString(CultureInfo.InvariantCulture);
 
     public void loadScene()
     {
-        string scene = "Level" + (selectedLevel - 1).ToString(CultureInfo.InvariantCulture);
+        string scene = LevelScene;
         // A stored value that names no level would leave the player stuck here; the menu starts afresh.
         Runtime.LoadScene(Runtime.Content.HasScene(scene) ? scene : "Main");
     }
