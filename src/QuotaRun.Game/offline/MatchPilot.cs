@@ -86,8 +86,10 @@ public sealed class MatchPilot
     /// <summary>Online: seconds from the first search to a full room before the match is given up as cancelled.</summary>
     public float RoomSearchLimit { get; init; } = RoomSearchLimitSeconds;
     public bool IsFinished { get; private set; }
-    /// <summary>"won", "lost" or "cancelled" once finished; null when it finished without playing (the room service never let it search).</summary>
+    /// <summary>"won", "lost" or "cancelled" once finished; null when it finished without playing (see <see cref="Error"/>).</summary>
     public string? Outcome { get; private set; }
+    /// <summary>Why the match could not be played (the room service cannot be reached, a scene cannot be loaded); null otherwise.</summary>
+    public string? Error { get; private set; }
     /// <summary>The coin balance once finished.</summary>
     public int Coins { get; private set; }
     public IReadOnlyList<string> Lines => _lines;
@@ -99,12 +101,14 @@ public sealed class MatchPilot
     public MatchPilot Attach()
     {
         _runtime.AddFramePump(Tick);
+        _runtime.SceneLoadFailed += OnSceneLoadFailed;
         return this;
     }
 
     public void Detach()
     {
         _runtime.RemoveFramePump(Tick);
+        _runtime.SceneLoadFailed -= OnSceneLoadFailed;
         _runtime.Input.MoveAxes = System.Numerics.Vector2.Zero;
     }
 
@@ -194,6 +198,12 @@ public sealed class MatchPilot
             Finish();
             return;
         }
+        // Before the first search, a room service that cannot be reached ends the run at once, saying why.
+        if (_searchStart == null && _runtime.Multiplayer() is { IsConnectedAndReady: false, ConnectionProblem: { } problem })
+        {
+            Fail(problem);
+            return;
+        }
         if (_searchStart == null && now - _firstLook > ConnectLimit)
         {
             Fail(string.Create(CultureInfo.InvariantCulture, $"the room service did not let the pilot search a room within {ConnectLimit:0} s"));
@@ -280,9 +290,16 @@ public sealed class MatchPilot
         Detach();
     }
 
+    private void OnSceneLoadFailed(SceneLoadFailure failure)
+    {
+        if (!IsFinished) Fail(failure.ToString());
+    }
+
+    /// <summary>Ends the run without a match: the last line says why.</summary>
     private void Fail(string reason)
     {
-        Say(reason);
+        Error = reason;
+        Say("result: error " + reason);
         IsFinished = true;
         Detach();
     }

@@ -129,6 +129,10 @@ public interface IMultiplayer
     /// <summary>The name of the connected region, for the log.</summary>
     string RegionName { get; }
 
+    /// <summary>Why the room service cannot be reached, for the player (its address and the reason): set when an attempt to
+    /// connect fails or the connection is lost, cleared once connected again; null before the first attempt has ended.</summary>
+    string? ConnectionProblem => null;
+
     /// <summary>While this client is the room host, each scene it loads is published to the room; others load it.</summary>
     bool AutomaticallySyncScene { get; set; }
 

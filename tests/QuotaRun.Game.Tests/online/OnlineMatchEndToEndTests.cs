@@ -107,7 +107,7 @@ public sealed class OnlineMatchEndToEndTests
         var pilot = a.Fly(connectLimit: 8f);
         f.Until(() => pilot.IsFinished, "the pilot giving up");
         Assert.Null(pilot.Outcome);
-        Assert.Equal(["the room service did not let the pilot search a room within 8 s"], pilot.Lines);
+        Assert.Equal(["result: error the room service did not let the pilot search a room within 8 s"], pilot.Lines);
         Assert.Equal(["Main"], a.Visited);
     }
 
