@@ -52,6 +52,7 @@ public sealed class RoomServer : IDisposable
             MaxFragmentsCount = 1024,
             UnconnectedMessagesEnabled = true,
         };
+        _listener.Manager = _manager;
         TransportLog.RouteTo(_log);
     }
 

@@ -101,6 +101,10 @@ public sealed record ServerSettings
     /// <summary>The most networked objects in one room.</summary>
     public int MaxObjectsPerRoom { get; set; } = 512;
 
+    /// <summary>Whether the server answers a statistics query (<see cref="StatsQuery"/>) sent from this machine, for
+    /// monitoring and benchmarks. Queries from other addresses are never answered.</summary>
+    public bool StatsQueries { get; set; }
+
     /// <summary>The lowest level the log writes: Debug, Info, Warning or Error.</summary>
     public string LogLevel { get; set; } = nameof(Server.LogLevel.Info);
 

@@ -83,6 +83,8 @@ internal sealed partial class ServerCore
                 Refuse(s, RoomErrorCode.InvalidRequest, $"moved view {record.ViewId} to a non-finite pose");
                 continue;
             }
+            // a state that waits for its tick and is not the one sent last (owners repeat their last state now and then) is lost here
+            stats.AddMotionSample(supersedes: obj.MotionPending && obj.LastMotion is { } pending && !(obj.LastSent is { } sent && SameState(pending, sent)));
             obj.LastMotion = record;
             obj.MotionPending = true;
             _motionRooms.Add(room);
@@ -99,6 +101,7 @@ internal sealed partial class ServerCore
             {
                 if (!obj.MotionPending) continue;
                 obj.MotionPending = false;
+                obj.LastSent = obj.LastMotion;
                 _motionScratch.Add(obj.LastMotion!.Value);
             }
             var samples = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_motionScratch);
@@ -110,4 +113,7 @@ internal sealed partial class ServerCore
         }
         _motionRooms.Clear();
     }
+
+    private static bool SameState(MotionRecord a, MotionRecord b) =>
+        a.Position == b.Position && a.Rotation == b.Rotation && a.Velocity == b.Velocity;
 }

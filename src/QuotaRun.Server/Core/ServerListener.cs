@@ -81,8 +81,14 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         log.Limited("network error", LogLevel.Warning, $"network error from {endPoint}: {socketError}");
 
+    /// <summary>The manager, for answering statistics queries; set once it exists.</summary>
+    public NetManager? Manager { get; set; }
+
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
+        if (!settings.StatsQueries || !IPAddress.IsLoopback(remoteEndPoint.Address) || Manager is null) return;
+        if (!reader.GetRemainingBytesSpan().SequenceEqual(StatsQuery.Request)) return;
+        Manager.SendUnconnectedMessage(System.Text.Encoding.UTF8.GetBytes(StatsQuery.ReplyPrefix + stats.Describe()), remoteEndPoint);
     }
 
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
