@@ -15,10 +15,10 @@ namespace QuotaRun.Engine;
 public sealed class NavigationSystem
 {
     /// <summary>
-    /// The work the agents' path searches may do per frame, about half a millisecond of it: a cell crossed by
+    /// The work the agents' path searches may do per frame, about a third of a millisecond of it: a cell crossed by
     /// a line of sight counts one, a cell expanded by the search <see cref="PathFinder.ExpandWork"/>.
     /// </summary>
-    public const int PathWorkPerFrame = 60_000;
+    public const int PathWorkPerFrame = 40_000;
 
     private readonly Runtime _runtime;
     private readonly PathFinder _paths = new();

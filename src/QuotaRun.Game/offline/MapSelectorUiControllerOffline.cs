@@ -10,6 +10,7 @@ namespace QuotaRun.Game;
 public sealed class MapSelectorUiControllerOffline : Component
 {
     private const float LoadDelay = 6f;
+    private const float PrepareDelay = 1f;
 
     public Text? levelTitle;
     public Text? levelSubtitle;
@@ -37,9 +38,11 @@ public sealed class MapSelectorUiControllerOffline : Component
             Runtime.Analytics()?.GameStarted(level.LevelName);
         }
         Invoke(nameof(loadScene), LoadDelay);
-        // Built in the background while the level is on show, so the switch to it does not stall.
-        Runtime.PrepareScene(LevelScene);
+        // Once the selector itself runs smoothly, its level is built in the background, so the switch does not stall.
+        Invoke(nameof(prepareLevel), PrepareDelay);
     }
+
+    public void prepareLevel() => Runtime.PrepareScene(LevelScene);
 
     private string LevelScene => "Level" + (selectedLevel - 1).ToString(CultureInfo.InvariantCulture);
 
