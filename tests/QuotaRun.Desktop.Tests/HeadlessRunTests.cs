@@ -125,14 +125,22 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void Two_copies_started_together_find_each_other_and_play_an_online_match_with_one_winner()
+    public void Two_copies_started_together_find_each_other_and_play_an_online_round_against_ai_runners_to_the_payout()
     {
         string[] data = [ProgramRun.TempFolder("copy-a"), ProgramRun.TempFolder("copy-b")];
+        string content = OneRoundContent();
         string port = ProgramRun.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
+            // The room of eight waits 10 s for players, then six AI runners take the seats the two copies leave.
+            foreach (var folder in data)
+            {
+                Directory.CreateDirectory(Path.Combine(folder, "quotarun"));
+                File.WriteAllText(Path.Combine(folder, "quotarun", "config.json"), """{ "roomFillSeconds": 10 }""");
+            }
             var copies = data.Select(folder => Task.Run(() => ProgramRun.Run(new[] { "--headless", "--autopilot", "--play", "online" }, window: false,
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, ["QUOTARUN_ROOMS_PORT"] = port, ["DISPLAY"] = null }, TimeSpan.FromMinutes(5)))).ToArray();
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, ["QUOTARUN_ROOMS_PORT"] = port, ["QUOTARUN_CONTENT"] = content, ["DISPLAY"] = null },
+                TimeSpan.FromMinutes(4)))).ToArray();
             var results = copies.Select(c => c.GetAwaiter().GetResult()).ToArray();
             var lasts = new List<string>();
             foreach (var result in results)
@@ -141,17 +149,40 @@ public class HeadlessRunTests
                 var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                 Assert.Equal(2, lines.Length);
                 Assert.Matches(@"^round 1: Level1 ""Ball Chute"" (won|eliminated) after \d+\.\d s, \d+ jumps$", lines[0]);
+                Assert.Matches(@"^result: (won coins: 50|lost coins: 10)$", lines[1]);
                 lasts.Add(lines[1]);
             }
-            Assert.Equal(["result: lost coins: 10", "result: won coins: 50"], lasts.Order());
-            // One copy hosted the room service; the other joined it.
-            var firstWords = data.Select(folder => File.ReadLines(Path.Combine(folder, "quotarun", "quotarun.log")).First(l => l.StartsWith("room service:", StringComparison.Ordinal)));
-            Assert.Equal([$"room service: hosting on 127.0.0.1:{port}", $"room service: joining 127.0.0.1:{port}"], firstWords.Order());
+            // One round with a final's single winner: at most one of the copies (an AI runner may win it).
+            Assert.True(lasts.Count(l => l.StartsWith("result: won", StringComparison.Ordinal)) <= 1, string.Join("\n", lasts));
+            // One copy hosted the room service, the other joined it, and both played in one room.
+            var logs = data.Select(folder => File.ReadAllLines(Path.Combine(folder, "quotarun", "quotarun.log"))).ToArray();
+            Assert.Equal([$"room service: hosting on 127.0.0.1:{port}", $"room service: joining 127.0.0.1:{port}"],
+                logs.Select(log => log.First(l => l.StartsWith("room service:", StringComparison.Ordinal))).Order());
+            var rooms = logs.Select(log => Assert.Single(log, l => l.StartsWith("Joined Room Successfully: ", StringComparison.Ordinal))).ToArray();
+            Assert.Equal(rooms[0], rooms[1]);
         }
         finally
         {
             foreach (var folder in data) Directory.Delete(folder, true);
+            Directory.Delete(content, true);
         }
+    }
+
+    /// <summary>A copy of the game's content whose online match has one round, so that a match in real time ends soon.</summary>
+    private static string OneRoundContent()
+    {
+        string folder = ProgramRun.TempFolder("content");
+        foreach (string file in Directory.EnumerateFiles(ProgramRun.GameContent, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(folder, Path.GetRelativePath(ProgramRun.GameContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string selector = Path.Combine(folder, "scenes", "MapSelector.json");
+        string text = File.ReadAllText(selector);
+        Assert.Contains("\"levelsCount\": 3,", text);
+        File.WriteAllText(selector, text.Replace("\"levelsCount\": 3,", "\"levelsCount\": 1,", StringComparison.Ordinal));
+        return folder;
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace QuotaRun.Desktop.Tests;
 
 /// <summary>
-/// An X server of the test's own (Xvfb) on a display number no one uses, and a hand on its mouse through the XTEST
+/// An X server of the test's own (Xvfb) on a display number that no one else uses, and a hand on its mouse through the XTEST
 /// extension, so that a test can click into the game's window the way a touchpad or a script does.
 /// </summary>
 internal sealed partial class VirtualDisplay : IDisposable
@@ -23,9 +23,9 @@ internal sealed partial class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Start()
     {
-        string name = UnusedDisplay();
+        // The server picks a free display number itself and writes it to its standard output, so parallel runs never meet.
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { name, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process server;
         try
         {
@@ -36,25 +36,21 @@ internal sealed partial class VirtualDisplay : IDisposable
             throw new InvalidOperationException("This test needs Xvfb; .ci/run installs it.", e);
         }
         server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
-        var display = new VirtualDisplay(server, name);
-        // Ready once a client gets in.
-        var clock = Stopwatch.StartNew();
-        while (!display.Answers())
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(StartTime) || number.Result is not { Length: > 0 } n)
         {
-            if (server.HasExited || clock.Elapsed > StartTime)
-            {
-                display.Dispose();
-                throw new InvalidOperationException($"Xvfb on {name} did not come up within {StartTime.TotalSeconds} s");
-            }
-            Thread.Sleep(20);
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            throw new InvalidOperationException($"Xvfb did not name its display within {StartTime.TotalSeconds} s");
         }
+        var display = new VirtualDisplay(server, ":" + n.Trim());
+        Assert.True(display.Answers(), $"Xvfb named {display.Name} but does not answer there");
         return display;
     }
 
-    /// <summary>A display number with neither a socket nor a lock file.</summary>
+    /// <summary>A display number with neither a socket nor a lock file, above those that X servers pick for themselves.</summary>
     public static string UnusedDisplay() =>
-        ":" + Enumerable.Range(500, 400).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        ":" + Enumerable.Range(900, 99).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
 
     private bool Answers()
     {
@@ -84,10 +80,17 @@ internal sealed partial class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        // Asked to stop, the server removes its socket and lock file; killed, it would leave them behind.
+        if (!_server.HasExited && Kill(_server.Id, Terminate) == 0) _server.WaitForExit(TimeSpan.FromSeconds(10));
         if (!_server.HasExited) _server.Kill();
         _server.WaitForExit();
         _server.Dispose();
     }
+
+    private const int Terminate = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);

@@ -27,6 +27,7 @@ public sealed class DeviceInput : IDisposable
     private readonly KeyFeed _keys = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _tapped = new();
+    private readonly HashSet<KeyboardKey> _queued = new();
 
     public PointerRouter Pointer { get; } = new();
 
@@ -44,10 +45,14 @@ public sealed class DeviceInput : IDisposable
 
         _down.Clear();
         _tapped.Clear();
+        // raylib's key state, like its mouse state, misses a key pressed and released between two frames (a
+        // scripted key, a quick tap); its queue of pressed keys still holds it.
+        _queued.Clear();
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed()) _queued.Add((KeyboardKey)key);
         foreach (var (device, game) in s_keys)
         {
             if (IsKeyDown(device)) _down.Add(game);
-            else if (IsKeyPressed(device)) _tapped.Add(game);
+            else if (IsKeyPressed(device) || _queued.Contains(device)) _tapped.Add(game);
         }
 
         var stick = System.Numerics.Vector2.Zero;

@@ -15,7 +15,7 @@ public enum MatchKind
 /// <summary>
 /// Plays a whole match from the main menu to the results screen and back, pressing the buttons a player
 /// presses and steering the runner with an <see cref="Autopilot"/> (or another <see cref="IRunnerPilot"/>) in each level. Online it waits for the
-/// room service, searches a room and waits there for the others. It reports a line per round and, once the
+/// room service, searches a room and waits there until the room fills (with AI runners once its wait is over). It reports a line per round and, once the
 /// menu is back, the outcome and the coin balance. Attach it to a runtime (it runs as a frame pump) and step
 /// frames until <see cref="IsFinished"/>.
 /// </summary>
@@ -27,13 +27,8 @@ public sealed class MatchPilot
     public const float RoundLimitSeconds = 240f;
     /// <summary>Online, by default: how long the pilot waits for the room service to let it search a room.</summary>
     public const float ConnectLimitSeconds = 60f;
-    /// <summary>Online, by default: how long the pilot looks for other players before it gives the match up.</summary>
+    /// <summary>Online, by default: how long the pilot waits for a room to start its match before it gives the match up.</summary>
     public const float RoomSearchLimitSeconds = 300f;
-    /// <summary>
-    /// Online: alone in a room for this long plus up to as long again, the pilot leaves and searches once more.
-    /// Two players who search at the same moment both find no room and each create one; this brings them together.
-    /// </summary>
-    public const float AloneSeconds = 5f;
 
     private readonly Runtime _runtime;
     private readonly int? _startLevel;
@@ -54,8 +49,6 @@ public sealed class MatchPilot
     private float? _firstLook;
     private float? _searchStart;
     private float _nextPress;
-    private float? _aloneSince;
-    private float _aloneLimit;
     private bool _givingUp;
 
     /// <param name="runtime">The game to play in.</param>
@@ -193,7 +186,7 @@ public sealed class MatchPilot
         _firstLook ??= now;
         if (_givingUp || (_searchStart is { } started && now - started > RoomSearchLimit))
         {
-            Say(string.Create(CultureInfo.InvariantCulture, $"no other player came within {RoomSearchLimit:0} s"));
+            Say(string.Create(CultureInfo.InvariantCulture, $"no match started within {RoomSearchLimit:0} s"));
             _resultTitle = "";
             Finish();
             return;
@@ -214,33 +207,11 @@ public sealed class MatchPilot
         _searchStart ??= now;
     }
 
-    /// <summary>Online, in the waiting room: the room fills by itself; alone too long, or past the search limit, the pilot leaves it.</summary>
+    /// <summary>Online, in the waiting room: the room fills by itself (with AI runners once its wait is over); past the search limit the pilot leaves it.</summary>
     private void WaitForOthers(MatchMakibngUiController waitingRoom, float now)
     {
-        var room = _runtime.Multiplayer()?.CurrentRoom;
-        if (room is not { PlayerCount: 1 })
-        {
-            _aloneSince = null;
-            return;
-        }
-        if (_aloneSince == null)
-        {
-            _aloneSince = now;
-            _aloneLimit = AloneSeconds * (1f + SpreadFor(_runtime.Multiplayer()?.LocalPlayer?.UserId ?? ""));
-        }
-        bool searchOver = _searchStart is { } started && now - started > RoomSearchLimit;
-        if (now - _aloneSince < _aloneLimit && !searchOver) return;
-        if (!Press(waitingRoom.cancelBtn)) return;
-        _givingUp = searchOver;
-        _aloneSince = null;
-    }
-
-    /// <summary>A share in [0, 1) drawn from the game's random numbers and this client's user id, so that two pilots with the same seed still part.</summary>
-    private float SpreadFor(string userId)
-    {
-        uint hash = 2166136261;
-        foreach (char c in userId) hash = (hash ^ c) * 16777619;
-        return ((uint)_runtime.Random.Range(0, 1000) + hash % 1000) % 1000 / 1000f;
+        if (_searchStart is not { } started || now - started <= RoomSearchLimit) return;
+        _givingUp = Press(waitingRoom.cancelBtn);
     }
 
     private void Entered(string from, string to)
@@ -272,7 +243,6 @@ public sealed class MatchPilot
         _roundStart = null;
         _decidedAt = null;
         _leftRound = false;
-        _aloneSince = null;
         Steering.Reset();
     }
 

@@ -192,6 +192,17 @@ public sealed class NetworkView : Component
     public bool IsMine { get; private set; }
     public object[] CreationData { get; private set; } = Array.Empty<object>();
 
+    private Vector3? _reported;
+
+    /// <summary>
+    /// Where the owner last said the object is: on the owner, where it stands; elsewhere, the newest motion sample as
+    /// it arrived, before any smoothing (where it was created until the first sample comes).
+    /// </summary>
+    public Vector3 ReportedPosition => IsMine || _reported is not { } reported ? Transform.Position : reported;
+
+    /// <summary>How many motion samples of another client's object have arrived; 0 on the owner.</summary>
+    public int ReportedSamples { get; private set; }
+
     /// <summary>Sets the identity of a networked object; the room-service adapter calls this when it creates one.</summary>
     public void Assign(int viewId, int ownerActor, bool isMine, object[]? creationData)
     {
@@ -199,6 +210,16 @@ public sealed class NetworkView : Component
         OwnerActor = ownerActor;
         IsMine = isMine;
         CreationData = creationData ?? Array.Empty<object>();
+        _reported = null;
+        ReportedSamples = 0;
+    }
+
+    /// <summary>A motion sample of another client's object arrived; the room-service adapter calls this for each one.</summary>
+    public void NoteReportedPosition(Vector3 position)
+    {
+        if (IsMine) return;
+        _reported = position;
+        ReportedSamples++;
     }
 }
 

@@ -19,6 +19,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     private IMultiplayerListener[] _listeners = [];
     private string? _connectFailure;
     private Task<System.Net.IPAddress[]>? _resolving;
+    private long _resolvingSince;
     private string _address = "";
     private bool _connected;
     private bool _disposed;
@@ -71,6 +72,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     public void ConnectUsingSettings()
     {
         if (_disposed || _resolving != null || _client.State != Rooms.ClientState.Disconnected) return;
+        _address = ServiceAddressText(_client.Settings.Address, _client.Settings.Port);
         if (_prepareConnection is not null)
         {
             try
@@ -86,8 +88,15 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         var settings = _client.Settings;
         _address = ServiceAddressText(settings.Address, settings.Port);
         if (System.Net.IPAddress.TryParse(settings.Address, out _)) StartConnect();
-        else _resolving = System.Net.Dns.GetHostAddressesAsync(settings.Address);
+        else
+        {
+            _resolving = System.Net.Dns.GetHostAddressesAsync(settings.Address);
+            _resolvingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
     }
+
+    /// <summary>How long a host name may take to resolve before the attempt counts as failed.</summary>
+    public static readonly TimeSpan ResolveTimeout = TimeSpan.FromSeconds(5);
 
     private void StartConnect()
     {
@@ -97,7 +106,15 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     /// <summary>Once the host name of the attempt is looked up: connects to its first IPv4 address, or reports why not.</summary>
     private void FinishResolving()
     {
-        if (_resolving is not { IsCompleted: true } lookup) return;
+        if (_resolving is not { } lookup) return;
+        if (!lookup.IsCompleted)
+        {
+            // A name server that does not answer would keep the player waiting for as long as it likes.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_resolvingSince) < ResolveTimeout) return;
+            _resolving = null;
+            _connectFailure = $"the host name was not resolved within {ResolveTimeout.TotalSeconds:0} s";
+            return;
+        }
         _resolving = null;
         var address = lookup.IsCompletedSuccessfully
             ? lookup.Result.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
@@ -277,6 +294,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         _client.HostSwitched += p => Dispatch(l => l.HostSwitched(RoomServicePlayer.Of(p)));
         _client.EventReceived += e => Dispatch(l => l.EventReceived(e.Code, e.Content, e.SenderActorNumber));
         _client.ObjectCreated += view => Guard("a created object", () => OnObjectCreated(view));
+        _client.MotionReceived += OnMotionReceived;
         _client.ObjectRemoved += view => Guard("a removed object", () => OnObjectRemoved(view));
         _client.SceneChangeRequested += scene => Guard("a scene change", () => OnSceneChangeRequested(scene));
         _client.Disconnected += d =>
