@@ -9,7 +9,7 @@ namespace QuotaRun.Bench.Rooms;
 /// watchers' lists, built from updates, agree with a list fetched whole and with the server's room count; after the
 /// last client has gone, no room and no session may be left.
 /// </summary>
-internal sealed class Churn(int clientCount, TimeSpan duration, int core)
+internal sealed class Churn(int clientCount, TimeSpan duration, int core, int niceness)
 {
     private const byte RoomSize = 8;
     private static readonly LobbyDescriptor Lobby = new("MainLobby", LobbyKind.SqlFilter);
@@ -26,7 +26,7 @@ internal sealed class Churn(int clientCount, TimeSpan duration, int core)
 
     public int Run()
     {
-        using var server = new ServerProcess(core);
+        using var server = new ServerProcess(core, niceness);
         var settings = new ClientSettings { Port = server.Port, ManualTransport = true, DisconnectTimeoutMs = 15000 };
         var players = Enumerable.Range(0, clientCount).Select(i => new Player(new RoomClient(settings), new Random(i))).ToArray();
         var watchers = Enumerable.Range(0, 2).Select(_ => new RoomClient(settings)).ToArray();

@@ -8,14 +8,14 @@ internal static class Idle
 {
     private const int Creators = 10;
 
-    public static int Run(int rooms, TimeSpan measure, int core)
+    public static int Run(int rooms, TimeSpan measure, int core, int niceness)
     {
         var settings = new Dictionary<string, string>
         {
             ["MaxRooms"] = $"{rooms}", ["MaxRoomsPerLobby"] = $"{rooms}", ["MaxRoomsPerClient"] = $"{rooms}",
             ["MaxRoomCreationsPerMinute"] = "10000000", ["MaxMessagesPerSecond"] = "100000",
         };
-        using var server = new ServerProcess(core, settings);
+        using var server = new ServerProcess(core, niceness, settings);
         var clients = Enumerable.Range(0, Creators).Select(_ => new RoomClient(new ClientSettings { Port = server.Port, ManualTransport = true })).ToArray();
         foreach (var c in clients) c.Connect();
         Pump(clients, () => clients.All(c => c.IsConnectedAndReady));

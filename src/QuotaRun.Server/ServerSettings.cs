@@ -66,7 +66,7 @@ public sealed record ServerSettings
     public int InboxCapacity { get; set; } = 16_384;
 
     /// <summary>Milliseconds an unreliable message may wait for the logic before it is shed as stale.</summary>
-    public int InboxMaxAgeMs { get; set; } = 250;
+    public int InboxMaxAgeMs { get; set; } = 100;
 
     /// <summary>Bytes of reliable messages waiting for the logic at most; a reliable message past it disconnects its sender
     /// (reliable messages are never shed).</summary>

@@ -115,6 +115,14 @@ public sealed class Runtime : IDisposable
     /// <summary>Begins preparing a scene in the background; it activates once allowed and ready.</summary>
     public SceneLoad LoadSceneInBackground(string name) => Scenes.LoadInBackground(name);
 
+    /// <summary>
+    /// Builds a scene in the background, while the current one plays, so that a later load of it is quick:
+    /// its data parsed, its code compiled and its navigation baked off the game's thread. A background
+    /// load does this by itself. The task ends when the preparation is over; nothing is prepared where
+    /// scene loads are synchronous (tests).
+    /// </summary>
+    public Task PrepareScene(string name) => Scenes.Stage(name);
+
     /// <summary>Replaces the active scene at once (hosts use this for the first scene; the game uses <see cref="LoadScene"/>).</summary>
     /// <exception cref="ContentException">The scene's data is missing or bad; the active scene is left as it was.</exception>
     public void LoadSceneNow(string name) => Scenes.LoadNow(name);

@@ -7,11 +7,18 @@ namespace QuotaRun.Engine;
 /// (the first request of a frame wins); a background load prepares the scene's data on a worker and
 /// activates once allowed and ready; a switch builds and binds the new scene first, then ends every
 /// object of the old scene, with its routines and delayed calls, so bad data leaves the old scene as it was.
+/// A scene can be staged ahead of its load: built and played for a few seconds on a worker, in a runtime
+/// of its own, so that its data is parsed, its code compiled and its navigation baked before the switch
+/// needs them.
 /// </summary>
 internal sealed class SceneLoader
 {
+    /// <summary>Game time a staged scene is played for: past the start of a race, when the runners set off.</summary>
+    private const float StageSeconds = 5.5f;
+
     private readonly Runtime _runtime;
     private readonly List<SceneLoad> _backgroundLoads = new();
+    private readonly Dictionary<string, Task<(NavGridBaker.Input Input, NavGrid? Grid)?>> _staged = new(StringComparer.Ordinal);
     private string? _pendingScene;
 
     public SceneLoader(Runtime runtime) => _runtime = runtime;
@@ -43,9 +50,56 @@ internal sealed class SceneLoader
         {
             var content = _runtime.Content;
             op.Preparation = Task.Run(() => content.Scene(name));
+            Stage(name);
         }
         _backgroundLoads.Add(op);
         return op;
+    }
+
+    /// <summary>
+    /// Stages a scene on a worker (once per scene and runtime); nothing where loads are synchronous (tests),
+    /// so a stepped run stays exactly as it was. The task ends when the staging is over, whatever came of it.
+    /// </summary>
+    public Task Stage(string name)
+    {
+        if (_staged.TryGetValue(name, out var staged)) return staged;
+        if (_runtime.SynchronousSceneLoads || !_runtime.Content.HasScene(name)) return Task.CompletedTask;
+        // The parts are decided here, on the game's thread, as a load now would decide them.
+        bool online = _runtime.ScenePartFilter("online"), offline = _runtime.ScenePartFilter("offline");
+        var options = new RuntimeOptions
+        {
+            Content = _runtime.Content,
+            Types = _runtime.Types,
+            Log = new GameLog { EchoToConsole = false },
+            Seed = 1,
+            SynchronousSceneLoads = true,
+        };
+        var task = Task.Run(() => StageIn(options, name, online, offline));
+        _staged[name] = task;
+        return task;
+    }
+
+    /// <summary>The bake of a staged scene, once its staging is over.</summary>
+    public (NavGridBaker.Input Input, NavGrid? Grid)? StagedBake(string name) =>
+        _staged.TryGetValue(name, out var task) && task.IsCompletedSuccessfully ? task.Result : null;
+
+    private static (NavGridBaker.Input Input, NavGrid? Grid)? StageIn(RuntimeOptions options, string name, bool online, bool offline)
+    {
+        try
+        {
+            // A runtime of its own without the game's services: nothing staged reaches the game's state.
+            using var stage = new Runtime(options);
+            stage.ScenePartFilter = part => part == "online" ? online : offline;
+            stage.LoadSceneNow(name);
+            var bake = stage.Navigation.LastBake;
+            for (float t = 0; t < StageSeconds; t += GameTime.FixedStep) stage.Frame(GameTime.FixedStep);
+            return bake;
+        }
+        catch (Exception)
+        {
+            // Bad data is reported by the load itself; staging only saves it time.
+            return null;
+        }
     }
 
     public SceneObject Instantiate(string templateName, Vector3 position, Quaternion rotation, Transform? parent)

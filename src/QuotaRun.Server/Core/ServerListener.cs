@@ -107,10 +107,12 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
 
         public int QueuedReliable => peer.GetPacketsCountInReliableQueue(0, ordered: true);
 
-        public void Send(WireWriter message, bool reliable)
+        public int MaxPacketBytes(bool reliable) => peer.GetMaxSinglePacketSize(reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+
+        public void Send(ReadOnlySpan<byte> message, bool reliable)
         {
-            if (!reliable && message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) return;
-            peer.Send(message.Buffer, 0, message.Length, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            if (!reliable && message.Length > MaxPacketBytes(reliable: false)) return;
+            peer.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         }
 
         public void Disconnect(byte[] reason) => peer.Disconnect(reason);

@@ -45,8 +45,8 @@ public sealed class MatchTests
         Assert.Equal((10, 50), (a.Coins, b.Coins));
         Assert.Equal("You Lose", a.Host.Label("TitleText"));
         Assert.Equal("You Win", b.Host.Label("TitleText"));
-        Assert.False(a.Multiplayer.InRoom);
-        Assert.False(b.Multiplayer.InRoom);
+        // Both asked to leave; the service's answer may still be on its way when the results screen opens.
+        f.Until(() => !a.Multiplayer.InRoom && !b.Multiplayer.InRoom, "both out of the room");
     }
 
     [Fact]
