@@ -215,6 +215,32 @@ public class PhysicsTests
         Assert.Equal("inside Volume", log.Events.Where(e => e.Contains("Volume")).Last());
     }
 
+    [Fact]
+    public void Colliders_without_bodies_meet_once_one_of_them_is_given_a_body()
+    {
+        // Two shapes without a Rigidbody are left out of the pair tests for good; a body added later
+        // (the object is rebuilt) brings its pairs back, in a trigger and on the ground alike.
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        var volume = host.Runtime.CreateObject("Volume");
+        volume.Transform.Position = new Vector3(0, 1, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 2, 4);
+        box.isTrigger = true;
+        var crate = host.Runtime.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0, 1f, 0);
+        crate.AddComponent<BoxCollider>();
+        var log = crate.AddComponent<ContactLog>();
+        host.RunSeconds(0.5f);
+        Assert.Empty(log.Events);
+
+        crate.AddComponent<Rigidbody>();
+        host.RunSeconds(1f);
+        Assert.Contains("enter Volume", log.Events);
+        Assert.Contains("begin Ground", log.Events);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     public sealed class Slider : Component
     {
         public Vector3 velocity;
