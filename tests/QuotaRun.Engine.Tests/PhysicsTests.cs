@@ -12,6 +12,17 @@ public class PhysicsTests
         return ground;
     }
 
+    /// <summary>A 4 x 2 x 4 trigger box named "Volume" standing on the ground at the origin.</summary>
+    private static SceneObject TriggerVolume(HeadlessHost host)
+    {
+        var volume = host.Runtime.CreateObject("Volume");
+        volume.Transform.Position = new Vector3(0, 1, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 2, 4);
+        box.isTrigger = true;
+        return volume;
+    }
+
     private static (SceneObject Obj, Rigidbody Body) Runner(HeadlessHost host, Vector3 at, bool gravity = true)
     {
         var o = host.Runtime.CreateObject("Runner");
@@ -199,11 +210,7 @@ public class PhysicsTests
     {
         using var host = TestScenes.EmptyScene();
         Ground(host);
-        var volume = host.Runtime.CreateObject("Volume");
-        volume.Transform.Position = new Vector3(0, 1, 0);
-        var box = volume.AddComponent<BoxCollider>();
-        box.size = new Vector3(4, 2, 4);
-        box.isTrigger = true;
+        TriggerVolume(host);
         var crate = host.Runtime.CreateObject("Crate");
         crate.Transform.Position = new Vector3(0, 0.5f, 0);
         crate.AddComponent<Rigidbody>();
@@ -222,11 +229,7 @@ public class PhysicsTests
         // (the object is rebuilt) brings its pairs back, in a trigger and on the ground alike.
         using var host = TestScenes.EmptyScene();
         Ground(host);
-        var volume = host.Runtime.CreateObject("Volume");
-        volume.Transform.Position = new Vector3(0, 1, 0);
-        var box = volume.AddComponent<BoxCollider>();
-        box.size = new Vector3(4, 2, 4);
-        box.isTrigger = true;
+        TriggerVolume(host);
         var crate = host.Runtime.CreateObject("Crate");
         crate.Transform.Position = new Vector3(0, 1f, 0);
         crate.AddComponent<BoxCollider>();
