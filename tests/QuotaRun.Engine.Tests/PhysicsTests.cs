@@ -244,6 +244,33 @@ public class PhysicsTests
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    [Fact]
+    public void A_collider_on_the_ray_cast_only_layer_is_hit_by_rays_and_meets_nothing()
+    {
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        var area = TriggerVolume(host);
+        area.Layer = SceneObject.RaycastOnlyLayer;
+        var (runner, _) = Runner(host, new Vector3(0, 1, 0));
+        var log = runner.AddComponent<ContactLog>();
+        var floor = host.Runtime.CreateObject("Floor");
+        floor.Layer = SceneObject.RaycastOnlyLayer;
+        floor.Transform.Position = new Vector3(30, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+        var (faller, _) = Runner(host, new Vector3(30, 2, 0));
+        host.RunSeconds(1f);
+
+        Assert.DoesNotContain(log.Events, e => e.Contains("Volume"));
+        Assert.True(faller.Transform.Position.Y < -1f, $"the runner over the ray-cast-only floor is at {faller.Transform.Position.Y}");
+        Assert.True(host.Runtime.Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Equal("Volume", hit.Object.Name);
+
+        // Put back on an ordinary layer, the area reports the runner standing in it again.
+        area.Layer = 0;
+        host.RunSeconds(0.2f);
+        Assert.Contains("inside Volume", log.Events);
+    }
+
     public sealed class Slider : Component
     {
         public Vector3 velocity;

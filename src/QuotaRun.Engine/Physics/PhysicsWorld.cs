@@ -46,13 +46,15 @@ public sealed class PhysicsWorld : IDisposable
     /// near each other (the engine then keeps the pair and tests it every step until they part). Shapes
     /// of one body never meet, and neither do those of two bodies without a Rigidbody: the simulation
     /// moves neither (a solid pair responds to nothing), and a trigger reports only what has a body of its
-    /// own. Whether a body has a Rigidbody stays as it was built: adding or removing one rebuilds it.
+    /// own. Colliders on the ray-cast-only layer meet nothing. Whether a body has a Rigidbody, and its
+    /// layer, stay as they were when it was built: adding or removing one, or a new layer, rebuilds it.
     /// </summary>
     private static bool MayEverMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody == b.RigidBody) return false;
         if (a.RigidBody.Tag is not PhysicsBody bodyA || b.RigidBody.Tag is not PhysicsBody bodyB) return true;
+        if (bodyA.Owner.Layer == SceneObject.RaycastOnlyLayer || bodyB.Owner.Layer == SceneObject.RaycastOnlyLayer) return false;
         return bodyA.Rigidbody != null || bodyB.Rigidbody != null;
     }
 
