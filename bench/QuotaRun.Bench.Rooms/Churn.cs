@@ -9,7 +9,7 @@ namespace QuotaRun.Bench.Rooms;
 /// watchers' lists, built from updates, agree with a list fetched whole and with the server's room count; after the
 /// last client has gone, no room and no session may be left.
 /// </summary>
-internal sealed class Churn(int clientCount, TimeSpan duration, int core)
+internal sealed class Churn(int clientCount, TimeSpan duration, int core, int niceness)
 {
     private const byte RoomSize = 8;
     private static readonly LobbyDescriptor Lobby = new("MainLobby", LobbyKind.SqlFilter);
@@ -22,11 +22,11 @@ internal sealed class Churn(int clientCount, TimeSpan duration, int core)
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private volatile bool _holding;
     private long _cycles;
-    private long _reconnects;
+    private long _reconnects; // the first connections count too
 
     public int Run()
     {
-        using var server = new ServerProcess(core);
+        using var server = new ServerProcess(core, niceness);
         var settings = new ClientSettings { Port = server.Port, ManualTransport = true, DisconnectTimeoutMs = 15000 };
         var players = Enumerable.Range(0, clientCount).Select(i => new Player(new RoomClient(settings), new Random(i))).ToArray();
         var watchers = Enumerable.Range(0, 2).Select(_ => new RoomClient(settings)).ToArray();
@@ -59,7 +59,7 @@ internal sealed class Churn(int clientCount, TimeSpan duration, int core)
             Service(watchers, 200);
             bool clean = stats["rooms"] == 0 && stats["sessions"] == watchers.Length && watchers.All(w => w.RoomList.Count == 0);
             ok &= clean;
-            Console.WriteLine($"churn: {clientCount} clients for {duration.TotalMinutes:0.#} min: {_cycles} rooms played and left, {_reconnects} reconnections; " +
+            Console.WriteLine($"churn: {clientCount} clients for {duration.TotalMinutes:0.#} min: {_cycles} rooms played and left, {_reconnects} connections made; " +
                 $"server {cores * 100:F0} % of a core, peak {server.PeakMemoryMiB:F0} MiB, {stats["refused"]} refused, {stats["rateLimited"]} rate-limited");
             Console.WriteLine($"churn end: {stats["rooms"]} rooms and {stats["sessions"]} sessions left (the {watchers.Length} watchers), watchers list {string.Join("/", watchers.Select(w => w.RoomList.Count))} rooms: {(clean ? "ok" : "LEFT BEHIND")}");
         }

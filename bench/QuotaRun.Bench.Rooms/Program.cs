@@ -3,7 +3,7 @@ using QuotaRun.Bench.Rooms;
 
 // The room service under load, on loopback only. The server runs as a child process on the least busy core (all of its
 // threads, from its start); the clients run here on the other cores.
-//   load  [--relay w1|w2|both] [--rooms 1,16,32,64,100] [--seconds 10] [--warmup 3] [--drain 1] [--threads N]
+//   load  [--relay w1|w2|both] [--rooms 1,16,32,64,100] [--seconds 10] [--warmup 3] [--drain 1] [--threads N] [--nice N]
 //   churn [--clients 2000] [--minutes 30]   clients joining, playing and leaving; checks lobby lists and leftovers
 //   idle  [--rooms 10000] [--seconds 10]    the server's CPU with that many rooms waiting out their time to live
 string mode = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "load";
@@ -19,15 +19,16 @@ if (cores < 2)
     return 69;
 }
 var (core, busy) = Machine.LeastBusyCore(TimeSpan.FromSeconds(1));
+int niceness = IntOption("--nice", 0);
 Console.WriteLine($"uptime before: {Machine.Uptime()}");
-Console.WriteLine($"server on core {core} (busy {busy:F0} % in the second before); clients on the other {cores - 1} cores");
+Console.WriteLine($"server on core {core} (busy {busy:F0} % in the second before) at niceness {niceness}; clients on the other {cores - 1} cores");
 if (OperatingSystem.IsLinux()) System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(cores, 63)) - 1) & ~(1L << core));
 
 int exit = mode switch
 {
     "load" => Load(),
-    "churn" => new Churn(IntOption("--clients", 2000), TimeSpan.FromMinutes(double.Parse(Option("--minutes", "30"), CultureInfo.InvariantCulture)), core).Run(),
-    "idle" => Idle.Run(IntOption("--rooms", 10_000), TimeSpan.FromSeconds(IntOption("--seconds", 10)), core),
+    "churn" => new Churn(IntOption("--clients", 2000), TimeSpan.FromMinutes(double.Parse(Option("--minutes", "30"), CultureInfo.InvariantCulture)), core, niceness).Run(),
+    "idle" => Idle.Run(IntOption("--rooms", 10_000), TimeSpan.FromSeconds(IntOption("--seconds", 10)), core, niceness),
     _ => Usage(),
 };
 Console.WriteLine($"uptime after: {Machine.Uptime()}");
@@ -47,7 +48,7 @@ int Load()
     {
         foreach (int rooms in roomCounts)
         {
-            using var server = new ServerProcess(core);
+            using var server = new ServerProcess(core, niceness);
             var r = new Scenario(relay, rooms, warmup, window, drain, threads).Run(server);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Relay,-5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10:F0} {r.Delivered,10:F0} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10}  {r.EndState}"));

@@ -18,11 +18,15 @@ internal sealed partial class ServerProcess : IDisposable
     private readonly EventBasedNetListener _queryListener = new();
     private Dictionary<string, long>? _lastStats;
 
-    public ServerProcess(int core, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="core">The core every thread of the server runs on.</param>
+    /// <param name="niceness">The server's scheduling niceness (below 0 needs the right to raise priority): on a machine that
+    /// others share, a lower value keeps their work on the same core from delaying the server.</param>
+    /// <param name="settings">Server settings by key, passed as environment variables.</param>
+    public ServerProcess(int core, int niceness = 0, IReadOnlyDictionary<string, string>? settings = null)
     {
         Core = core;
         string dll = Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.dll");
-        var start = new ProcessStartInfo("taskset", $"-c {core} dotnet \"{dll}\" --port 0")
+        var start = new ProcessStartInfo("taskset", $"-c {core} nice -n {niceness} dotnet \"{dll}\" --port 0")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

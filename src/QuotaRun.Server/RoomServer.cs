@@ -14,11 +14,15 @@ namespace QuotaRun.Server;
 public sealed class RoomServer : IDisposable
 {
     private const int TransportUpdateMs = 15;
-    // sends wait at most this long for more to share their datagrams, at least the shorter while nothing else waits
+    private const int IdleTransportUpdateMs = 100; // with no client the transport has nothing to time out or resend
+    // Sends wait at most this long for more to share their datagrams. Once nothing else waits they go after the shorter
+    // wait while the server is mostly idle (latency matters more than datagrams), after the longer one when it is busy.
     private const int FlushIntervalMs = 4;
-    private const int QuietFlushMs = 1;
-    private const int MaxPacketsPerPoll = 512;
-    private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(2);
+    private const int IdleFlushMs = 1;
+    private const double BusyShare = 0.2;
+    // reading is cheap and handling is not: the socket is emptied often, so that what is shed is chosen in the inbox
+    private const int MaxPacketsPerPoll = 4096;
+    private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(1);
 
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
@@ -113,18 +117,30 @@ public sealed class RoomServer : IDisposable
     {
         var waiter = new SocketWaiter(_manager);
         if (!waiter.WaitsOnSocket) _log.Warning("cannot wait on the transport's socket; the server polls every millisecond instead");
+        var load = new BusyMeter();
         // the loop keeps time by the machine's clock, as the transport does; the rules read the server's clock
-        double tickMs = 1000.0 / Math.Clamp(_settings.TickRate, 1, 1000);
+        double tickMs = 1000.0 / Math.Clamp(_settings.TickRate, 1, 1000) / ServerCore.MotionSlots;
+        int slot = 0;
         long start = Stopwatch.GetTimestamp();
         double nextTick = tickMs, lastUpdate = 0, lastFlush = 0;
         long maxAgeTicks = (long)(_settings.InboxMaxAgeMs / 1000.0 * Stopwatch.Frequency);
         while (!_stopping)
         {
             double now = Elapsed(start);
+            int quietFlushMs = load.Share < BusyShare ? IdleFlushMs : FlushIntervalMs;
+            bool anyone = _core.SessionCount > 0;
+            int updateMs = anyone ? TransportUpdateMs : IdleTransportUpdateMs;
+            if (!anyone && slot != 0)
+            {
+                // with no client the motion slots are empty: only the whole tick (expiry, counters) is due
+                nextTick += tickMs * (ServerCore.MotionSlots - slot);
+                slot = 0;
+            }
             if (_inbox.IsEmpty)
             {
-                double until = _core.HasPendingSends ? lastFlush + QuietFlushMs : Math.Min(nextTick, lastUpdate + TransportUpdateMs);
+                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + updateMs);
                 waiter.Wait((int)Math.Ceiling(until - now));
+                load.Idle(Elapsed(start) - now);
             }
             _manager.PollEvents();
 
@@ -147,12 +163,14 @@ public sealed class RoomServer : IDisposable
             bool ticked = now >= nextTick;
             if (ticked)
             {
-                _core.Tick();
+                _core.Tick(slot);
+                slot = (slot + 1) % ServerCore.MotionSlots;
                 nextTick = Math.Max(nextTick + tickMs, now);
             }
             double sinceFlush = now - lastFlush;
-            bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= QuietFlushMs));
-            if (flushDue || now - lastUpdate >= TransportUpdateMs)
+            bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
+            load.Advance(now);
+            if (flushDue || now - lastUpdate >= updateMs)
             {
                 _core.FlushOutboxes();
                 _manager.ManualUpdate((float)(now - lastUpdate));
@@ -162,6 +180,27 @@ public sealed class RoomServer : IDisposable
     }
 
     private static double Elapsed(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+    /// <summary>The share of the last tenth of a second or so that the loop spent working rather than waiting.</summary>
+    private sealed class BusyMeter
+    {
+        private const double WindowMs = 100;
+        private double _windowStart;
+        private double _idleMs;
+
+        public double Share { get; private set; }
+
+        public void Idle(double ms) => _idleMs += ms;
+
+        public void Advance(double now)
+        {
+            double span = now - _windowStart;
+            if (span < WindowMs) return;
+            Share = Math.Clamp(1 - _idleMs / span, 0, 1);
+            _windowStart = now;
+            _idleMs = 0;
+        }
+    }
 
     /// <summary>The transport's own messages, at a level of ours and held to a few lines per kind. The transport has one
     /// logger for the process: the most recently created server's log receives its lines.</summary>

@@ -148,13 +148,15 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         }
     }
 
-    /// <summary>Runs once per server tick: time-outs, motion batches and lobby list updates.</summary>
-    public void Tick()
+    /// <summary>Runs once per slot of a server tick: the motion of that slot's rooms; in slot 0 also time-outs, lobby list
+    /// updates and the counters.</summary>
+    public void Tick(int slot)
     {
+        FlushMotion(slot);
+        if (slot != 0) return;
         ExpireDue();
         DisconnectLaggards();
         stats.SetGauges(directory.Count, _sessions.Count);
-        FlushMotion();
         FlushRoomLists();
     }
 
