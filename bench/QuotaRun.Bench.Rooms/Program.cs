@@ -1,40 +1,64 @@
-using System.Diagnostics;
 using System.Globalization;
 using QuotaRun.Bench.Rooms;
 
-// Usage: QuotaRun.Bench.Rooms [--rooms 1,8,32] [--seconds 5] [--threads N]
-// Loopback only. The server runs as a child process pinned to core 0; the clients run here on the other cores.
-int[] roomCounts = [1, 8, 32];
-int seconds = 5;
+// The room service under load, on loopback only. The server runs as a child process on the least busy core (all of its
+// threads, from its start); the clients run here on the other cores.
+//   load  [--relay w1|w2|both] [--rooms 1,16,32,64,100] [--seconds 10] [--warmup 3] [--drain 1] [--threads N] [--nice N]
+//   churn [--clients 2000] [--minutes 30]   clients joining, playing and leaving; checks lobby lists and leftovers
+//   idle  [--rooms 10000] [--seconds 10]    the server's CPU with that many rooms waiting out their time to live
+string mode = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "load";
+var options = new Dictionary<string, string>(StringComparer.Ordinal);
+for (int i = args.Length > 0 && !args[0].StartsWith("--") ? 1 : 0; i + 1 < args.Length; i += 2) options[args[i]] = args[i + 1];
+string Option(string name, string fallback) => options.GetValueOrDefault(name, fallback);
+int IntOption(string name, int fallback) => int.Parse(Option(name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+
 int cores = Environment.ProcessorCount;
-int threads = Math.Clamp(cores - 2, 1, 8);
-for (int i = 0; i + 1 < args.Length; i += 2)
-{
-    switch (args[i])
-    {
-        case "--rooms": roomCounts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
-        case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 64;
-    }
-}
 if (cores < 2)
 {
     Console.Error.WriteLine("needs at least 2 cores: one for the server, the rest for the clients");
     return 69;
 }
-if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(cores, 63)) - 1) & ~1L);
+var (core, busy) = Machine.LeastBusyCore(TimeSpan.FromSeconds(1));
+int niceness = IntOption("--nice", 0);
+Console.WriteLine($"uptime before: {Machine.Uptime()}");
+Console.WriteLine($"server on core {core} (busy {busy:F0} % in the second before) at niceness {niceness}; clients on the other {cores - 1} cores");
+if (OperatingSystem.IsLinux()) System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(cores, 63)) - 1) & ~(1L << core));
 
-Console.WriteLine($"rooms of 24 clients, 40-byte state at 20/s each; server pinned to core 0, clients on {cores - 1} cores ({threads} threads); {seconds} s per run");
-Console.WriteLine($"{"relay",-7} {"rooms",5} {"sent/s",9} {"expected/s",11} {"delivered/s",12} {"ratio",6} {"p50 ms",7} {"p99 ms",7} {"server cores",12} {"server peak MiB",15}");
-foreach (var relay in new[] { Relay.Events, Relay.Motion })
+int exit = mode switch
 {
-    foreach (int rooms in roomCounts)
+    "load" => Load(),
+    "churn" => new Churn(IntOption("--clients", 2000), TimeSpan.FromMinutes(double.Parse(Option("--minutes", "30"), CultureInfo.InvariantCulture)), core, niceness).Run(),
+    "idle" => Idle.Run(IntOption("--rooms", 10_000), TimeSpan.FromSeconds(IntOption("--seconds", 10)), core, niceness),
+    _ => Usage(),
+};
+Console.WriteLine($"uptime after: {Machine.Uptime()}");
+return exit;
+
+int Load()
+{
+    int[] roomCounts = Option("--rooms", "1,16,32,64,100").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+    var relays = Option("--relay", "both") switch { "w1" => new[] { Relay.W1 }, "w2" => new[] { Relay.W2 }, _ => new[] { Relay.W1, Relay.W2 } };
+    var window = TimeSpan.FromSeconds(IntOption("--seconds", 10));
+    var warmup = TimeSpan.FromSeconds(Math.Max(2, IntOption("--warmup", 3)));
+    var drain = TimeSpan.FromSeconds(IntOption("--drain", 1));
+    int threads = IntOption("--threads", Math.Clamp(cores - 2, 1, 12));
+    Console.WriteLine($"rooms of 24 clients, 40-byte state at 20/s each; warm-up {warmup.TotalSeconds:0} s, window {window.TotalSeconds:0} s, drain {drain.TotalSeconds:0} s; {threads} client threads");
+    Console.WriteLine($"{"relay",-5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10}  end");
+    foreach (var relay in relays)
     {
-        using var server = new ServerProcess(core: 0);
-        var r = new Scenario(relay, rooms, TimeSpan.FromSeconds(seconds), threads).Run(server);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{r.Relay,-7} {r.Rooms,5} {r.SentPerSecond,9:F0} {r.Expected,11:F0} {r.DeliveredPerSecond,12:F0} {r.DeliveredPerSecond / r.Expected,6:P0} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,12:F2} {r.PeakMiB,15:F0}"));
+        foreach (int rooms in roomCounts)
+        {
+            using var server = new ServerProcess(core, niceness);
+            var r = new Scenario(relay, rooms, warmup, window, drain, threads).Run(server);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Relay,-5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10:F0} {r.Delivered,10:F0} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10}  {r.EndState}"));
+        }
     }
+    return 0;
 }
-return 0;
+
+int Usage()
+{
+    Console.Error.WriteLine("usage: QuotaRun.Bench.Rooms [load|churn|idle] [options]; see the head of Program.cs");
+    return 64;
+}

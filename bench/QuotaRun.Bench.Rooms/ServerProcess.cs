@@ -1,69 +1,118 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
 using System.Text.RegularExpressions;
+using LiteNetLib;
+using QuotaRun.Server;
 
 namespace QuotaRun.Bench.Rooms;
 
-/// <summary>The server program in a child process pinned to one core, with its CPU time and peak memory.</summary>
+/// <summary>
+/// The server program in a child process started under <c>taskset</c>, so that every thread it ever makes runs on the one
+/// core given, with its CPU time, its peak memory and its own counters (through the statistics query).
+/// </summary>
 internal sealed partial class ServerProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly NetManager _query;
+    private readonly EventBasedNetListener _queryListener = new();
+    private Dictionary<string, long>? _lastStats;
 
-    public ServerProcess(int core)
+    /// <param name="core">The core every thread of the server runs on.</param>
+    /// <param name="niceness">The server's scheduling niceness (below 0 needs the right to raise priority): on a machine that
+    /// others share, a lower value keeps their work on the same core from delaying the server.</param>
+    /// <param name="settings">Server settings by key, passed as environment variables.</param>
+    public ServerProcess(int core, int niceness = 0, IReadOnlyDictionary<string, string>? settings = null)
     {
+        Core = core;
         string dll = Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.dll");
-        var start = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0")
+        var start = new ProcessStartInfo("taskset", $"-c {core} nice -n {niceness} dotnet \"{dll}\" --port 0")
         {
             RedirectStandardOutput = true,
+            RedirectStandardError = true,
             UseShellExecute = false,
         };
         start.Environment["DOTNET_gcServer"] = "0";
+        start.Environment["QUOTARUN_ROOMS_STATSQUERIES"] = "true";
+        start.Environment["QUOTARUN_ROOMS_LOGLEVEL"] = "Info"; // the start-up line the port is read from is at this level
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) start.Environment["QUOTARUN_ROOMS_" + key.ToUpperInvariant()] = value;
         _process = Process.Start(start)!;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) _process.ProcessorAffinity = (nint)(1L << core);
+        _ = _process.StandardError.ReadToEndAsync();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             string? line = _process.StandardOutput.ReadLine();
             if (line is null) break;
             var match = ListeningLine().Match(line);
-            if (match.Success)
-            {
-                Port = int.Parse(match.Groups[1].Value);
-                _ = _process.StandardOutput.ReadToEndAsync(); // keep draining the log
-                return;
-            }
+            if (!match.Success) continue;
+            Port = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+            _ = _process.StandardOutput.ReadToEndAsync(); // keep draining the log
+            _queryListener.NetworkReceiveUnconnectedEvent += (_, reader, _) => _lastStats = StatsQuery.ParseReply(reader.GetRemainingBytesSpan());
+            _query = new NetManager(_queryListener) { IPv6Enabled = false, UnconnectedMessagesEnabled = true, AutoRecycle = true };
+            _query.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+            return;
         }
         throw new InvalidOperationException("the server did not start");
     }
 
     public int Port { get; }
 
+    public int Core { get; }
+
+    /// <summary>User and system CPU time of the whole process, from the kernel.</summary>
     public TimeSpan CpuTime
     {
         get
         {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
+            // fields 14 and 15 of /proc/PID/stat, in clock ticks (100 a second on Linux)
+            string stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return TimeSpan.FromSeconds(ticks / 100.0);
         }
     }
 
     /// <summary>Peak resident memory in MiB, from the kernel's high-water mark.</summary>
-    public double PeakMemoryMiB
+    public double PeakMemoryMiB => StatusValue("VmHWM:") / 1024.0;
+
+    /// <summary>The CPUs the process may run on, as the kernel reports them.</summary>
+    public string AllowedCpus => File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("Cpus_allowed_list:")).Split(':')[1].Trim();
+
+    /// <summary>The server's counters, asked for now; throws when it does not answer within a second.</summary>
+    public Dictionary<string, long> Stats()
     {
-        get
+        _lastStats = null;
+        var clock = Stopwatch.StartNew();
+        var target = new IPEndPoint(IPAddress.Loopback, Port);
+        while (clock.Elapsed < TimeSpan.FromSeconds(1))
         {
-            foreach (string line in File.ReadLines($"/proc/{_process.Id}/status"))
+            _query.SendUnconnectedMessage(StatsQuery.Request, target);
+            var wait = Stopwatch.StartNew();
+            while (_lastStats is null && wait.ElapsedMilliseconds < 100)
             {
-                if (line.StartsWith("VmHWM:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+                _query.PollEvents();
+                Thread.Sleep(1);
             }
-            return double.NaN;
+            if (_lastStats is { } stats) return stats;
         }
+        throw new TimeoutException("the server did not answer the statistics query");
+    }
+
+    private long StatusValue(string key)
+    {
+        foreach (string line in File.ReadLines($"/proc/{_process.Id}/status"))
+        {
+            if (line.StartsWith(key)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        return 0;
     }
 
     public void Dispose()
     {
+        _query?.Stop();
         if (!_process.HasExited)
         {
-            _process.Kill();
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit(5000);
         }
         _process.Dispose();
@@ -71,4 +120,46 @@ internal sealed partial class ServerProcess : IDisposable
 
     [GeneratedRegex(@"listening on [0-9.]+:(\d+)")]
     private static partial Regex ListeningLine();
+}
+
+/// <summary>What the machine is doing, for choosing a core and for the report.</summary>
+internal static class Machine
+{
+    /// <summary>The core that was least busy over <paramref name="sample"/>, by the kernel's per-core counters.</summary>
+    public static (int Core, double BusyPercent) LeastBusyCore(TimeSpan sample)
+    {
+        var before = CoreTimes();
+        Thread.Sleep(sample);
+        var after = CoreTimes();
+        return after.Keys.Select(core =>
+        {
+            var (busy0, total0) = before[core];
+            var (busy1, total1) = after[core];
+            double busy = total1 == total0 ? 0 : 100.0 * (busy1 - busy0) / (total1 - total0);
+            return (core, busy);
+        }).MinBy(c => c.busy);
+    }
+
+    public static string Uptime()
+    {
+        var start = new ProcessStartInfo("uptime") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = Process.Start(start)!;
+        return p.StandardOutput.ReadToEnd().Trim();
+    }
+
+    private static Dictionary<int, (long Busy, long Total)> CoreTimes()
+    {
+        var times = new Dictionary<int, (long, long)>();
+        foreach (string line in File.ReadLines("/proc/stat"))
+        {
+            if (!line.StartsWith("cpu") || line.StartsWith("cpu ")) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int core = int.Parse(parts[0][3..], CultureInfo.InvariantCulture);
+            var values = parts.Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            long idle = values[3] + values[4];
+            long total = values.Take(8).Sum();
+            times[core] = (total - idle, total);
+        }
+        return times;
+    }
 }

@@ -11,9 +11,9 @@ public static class DesktopFpsBench
 {
     public static void Run()
     {
-        if (!DesktopWindow.HasDisplay())
+        if (DisplayProbe.Problem() is { } problem)
         {
-            Console.WriteLine("desktop-fps: no display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            Console.WriteLine($"desktop-fps: {problem} (xvfb-run -a -s \"-screen 0 1280x720x24\" ...)");
             return;
         }
         string root = RepositoryRoot();

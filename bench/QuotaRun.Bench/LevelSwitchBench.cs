@@ -7,10 +7,11 @@ namespace QuotaRun.Bench;
 
 /// <summary>
 /// The frames around a switch from the offline map selector into each level, as the game plays them:
-/// the selector shows for its 6 s and loads the level, which counts down to "Let's Go" and sets its
-/// field off. Each level is measured in a fresh process (the first switch of a run is the one that
-/// also compiles the level's code), then once more in the same process. Prints the worst frame of
-/// each part: the selector, the switch itself, and the rest up to 2 s after "Let's Go".
+/// the selector shows for its 6 s, in real time as on screen (60 frames a second), and loads the
+/// level, which counts down to "Let's Go" and sets its field off (those frames as fast as they run).
+/// Each level is measured in a fresh process (the first switch of a run is the one that also compiles
+/// the level's code), then once more in the same process. Prints the worst frame of each part: the
+/// selector, the switch itself, and the rest up to 2 s after "Let's Go".
 /// </summary>
 public static class LevelSwitchBench
 {
@@ -65,7 +66,11 @@ public static class LevelSwitchBench
                 rt.Frame(FrameTime);
                 double ms = clock.Elapsed.TotalMilliseconds;
                 if (before == "MapSelectorOffline" && rt.ActiveScene.Name == level) switchFrame = ms;
-                else if (rt.ActiveScene.Name == "MapSelectorOffline") selector.Add(ms);
+                else if (rt.ActiveScene.Name == "MapSelectorOffline")
+                {
+                    selector.Add(ms);
+                    if (ms < FrameTime * 1000) Thread.Sleep(TimeSpan.FromMilliseconds(FrameTime * 1000 - ms));
+                }
                 else if (rt.ActiveScene.Name == level)
                 {
                     after.Add(ms);

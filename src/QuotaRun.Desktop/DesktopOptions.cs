@@ -51,8 +51,12 @@ public sealed record DesktopOptions
     /// <summary>The room service to connect to; null hosts one in this copy of the game or joins the copy on this machine that does.</summary>
     public QuotaRun.Game.ServiceAddress? Server { get; init; }
 
-    /// <summary>Whether this run plays (and so opens the room service): not for pictures of the scenes or a measurement.</summary>
-    public bool Plays => ScreenshotFolder == null && !BenchFps;
+    /// <summary>
+    /// Whether this run opens the room service (and so its sockets): play in the window, where the menu offers online
+    /// play; the online autopilot; and any run given <see cref="Server"/>. Headless runs and the offline autopilot play
+    /// offline only, and pictures of the scenes and the measurement play nothing, so they open none.
+    /// </summary>
+    public bool OpensRoomService => Server != null || (Headless ? Autopilot && Play == "online" : ScreenshotFolder == null && !BenchFps);
 
     /// <summary>Seeds the game's random numbers, so a run can be repeated.</summary>
     public int? Seed { get; init; }
@@ -78,7 +82,11 @@ public sealed record DesktopOptions
           --server HOST:PORT    play online on that room service instead of hosting or joining
                                 one on this machine
           --seed N              seed the game's random numbers
-          --help                this text
+          --help, -h, help      this text (through dotnet run: "dotnet run ... -- --help" or "dotnet run ... help")
+
+        exit codes: 0 done; 1 the game could not run (no window possible, bad level data,
+        the room service not reached by the online autopilot, a match that did not end);
+        2 a bad command line
         """;
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -108,7 +116,8 @@ public sealed record DesktopOptions
                     if (!IsSceneName(scene)) throw new ArgumentException($"--scene: '{scene}' is not a scene name");
                     o = o with { Scene = scene };
                     break;
-                case "--help" or "-h": o = o with { Help = true }; break;
+                // "dotnet run" answers --help and -h itself unless they follow "--"; the word "help" always reaches the program.
+                case "--help" or "-h" or "help": o = o with { Help = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--fast": o = o with { Fast = true }; break;
                 case "--seconds": o = o with { Seconds = PositiveSeconds() }; break;
@@ -178,8 +187,10 @@ public sealed record DesktopOptions
             throw new ArgumentException("the autopilot plays headless: --headless --autopilot --play offline|online");
         if (o.Level != null && o.Play == "online")
             throw new ArgumentException("--level is for an offline match; online, the room host announces the rounds");
-        if (o.Server != null && !o.Plays)
+        if (o.Server != null && (o.ScreenshotFolder != null || o.BenchFps))
             throw new ArgumentException("--server is for playing; leave it out of --screenshot and --bench-fps");
+        if (o.Server != null && o.Play == "offline")
+            throw new ArgumentException("--server is for online play; leave it out of --play offline");
         if (!o.Autopilot && (o.Play != null || o.Level != null))
             throw new ArgumentException("--play and --level are for the autopilot: add --autopilot");
         if (o.Autopilot && o.Scene != DefaultScene)

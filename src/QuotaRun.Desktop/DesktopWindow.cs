@@ -39,15 +39,10 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
     }
 
-    /// <summary>Whether a window can open here (raylib crashes without a display).</summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
+    /// <summary>Runs the game in the window until it is closed: 0; 1 when no window could open.</summary>
     public int Run()
     {
-        Open();
+        if (!Open()) return 1;
         if (_options.ScreenshotFolder != null) return Screenshots(_options.ScreenshotFolder);
         if (_options.BenchFps) return Bench();
         var runtime = _session.Runtime;
@@ -59,7 +54,8 @@ public sealed class DesktopWindow : IDisposable
         return 0;
     }
 
-    private void Open()
+    /// <summary>Opens the window, the fonts, pictures and sound; false, with the reason on the console, when the window cannot open.</summary>
+    private bool Open()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         FramePhases.Configure();
@@ -67,14 +63,25 @@ public sealed class DesktopWindow : IDisposable
         if (!_options.BenchFps) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(_options.Width, _options.Height, Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine($"QuotaRun cannot open its window on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} (the lines above say why; "
+                + "the window needs OpenGL 3.3). Run with --headless to play without a window.");
+            return false;
+        }
         SetWindowMinSize(480, 270);
+        _input.WatchDisplay();
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(_options.BenchFps || _options.ScreenshotFolder != null ? 0 : 120);
 
         bool wantsSound = _options.ScreenshotFolder == null && !_options.BenchFps;
         if (wantsSound)
         {
+            // Without a device the sound libraries would each say so at length; the game says it once below.
+            AlsaMessages.Quiet();
+            SetTraceLogLevel(TraceLogLevel.Error);
             InitAudioDevice();
+            SetTraceLogLevel(TraceLogLevel.Warning);
             _audioDevice = IsAudioDeviceReady();
         }
         // The clips are written while the pictures are made.
@@ -104,6 +111,7 @@ public sealed class DesktopWindow : IDisposable
             Console.WriteLine("sound: no device, the game runs silent");
         }
         _effects = new EffectsPresenter(_renderer.Particles, _screenEffects, _audio);
+        return true;
     }
 
     private void UpdateScreenSize() => _session.Runtime.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
@@ -222,6 +230,7 @@ public sealed class DesktopWindow : IDisposable
         _smoothing?.Dispose();
         _font?.Dispose();
         _renderer?.Dispose();
+        _input.Dispose();
         if (_audioDevice) CloseAudioDevice();
         if (IsWindowReady()) CloseWindow();
     }

@@ -8,7 +8,8 @@ public static class HeadlessLoop
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(GameSession session, DesktopOptions options, CancellationToken cancel)
+    /// <summary>Runs frames until the time is up or the run is stopped: 0; or until a scene cannot be loaded: 1, with the reason on <paramref name="errors"/>.</summary>
+    public static int Run(GameSession session, DesktopOptions options, TextWriter errors, CancellationToken cancel)
     {
         var runtime = session.Runtime;
         runtime.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
@@ -18,6 +19,12 @@ public static class HeadlessLoop
         {
             if (options.Seconds is { } limit && runtime.Time.ClockSeconds >= limit - 1e-6) break;
             runtime.Frame(FrameTime);
+            // Without a window no one can read the error screen or press its button: the run ends, saying why.
+            if (runtime.LastLoadFailure is { } failure)
+            {
+                errors.WriteLine("QuotaRun stops: " + failure);
+                return 1;
+            }
             if (!options.Fast) next = Pace(clock, next);
         }
         return 0;

@@ -17,10 +17,11 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-if (!options.Headless && !DesktopWindow.HasDisplay())
+// Probed before anything opens: raylib ends the process with a crash when the display cannot be reached.
+if (!options.Headless && DisplayProbe.Problem() is { } noWindow)
 {
-    Console.Error.WriteLine("There is no display to open the window on (DISPLAY is not set). Run under xvfb-run, or with --headless.");
-    return 3;
+    Console.Error.WriteLine("QuotaRun cannot open its window: " + noWindow);
+    return 1;
 }
 
 GameSession session;
@@ -29,8 +30,8 @@ try
     session = new GameStartup(options)
     {
         Analytics = (runtime, config) => GameAnalytics.For(config, runtime.Log.Write),
-        // Pictures and measurements show the scenes as they are; only play needs the other players.
-        RoomService = options.Plays ? (runtime, _) => RoomServiceConnection.Open(runtime, runtime.Log.Write, server: options.Server) : null,
+        // Only online play needs the other players; offline runs, pictures and measurements open no sockets.
+        RoomService = options.OpensRoomService ? (runtime, _) => RoomServiceConnection.Open(runtime, runtime.Log.Write, server: options.Server) : null,
         Configure = (runtime, _) =>
         {
             if (options.Seed is { } seed) runtime.Random.Reseed(seed);
@@ -39,7 +40,7 @@ try
         },
     }.Start();
 }
-catch (Exception e) when (e is StartupException or InvalidDataException or DirectoryNotFoundException or QuotaRun.Engine.ContentException)
+catch (Exception e) when (e is StartupException or InvalidDataException or IOException or UnauthorizedAccessException or QuotaRun.Engine.ContentException)
 {
     Console.Error.WriteLine("QuotaRun cannot start: " + e.Message);
     return 1;
@@ -52,7 +53,7 @@ using (session)
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
         if (options.Autopilot) return AutopilotRun.Run(session, options, Console.Out, cancel.Token);
-        return HeadlessLoop.Run(session, options, cancel.Token);
+        return HeadlessLoop.Run(session, options, Console.Error, cancel.Token);
     }
     using var window = new DesktopWindow(session, options);
     return window.Run();

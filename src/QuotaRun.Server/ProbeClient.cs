@@ -4,50 +4,62 @@ using QuotaRun.Rooms;
 namespace QuotaRun.Server;
 
 /// <summary>
-/// A short scripted client run from the command line (<c>--probe</c>): connect, join the lobby, join a random room through the
-/// filter, send one event to all and wait for it to come back, leave. It checks from a second process that a server answers.
+/// A short scripted client run from the command line (<c>--probe</c>): connect, create a room of its own (closed and hidden,
+/// so no player's search finds it), send an event to itself and hear it back, leave. It checks from a second process that a
+/// server answers and serves, and says which step failed when one does. Exit code 0 when healthy.
 /// </summary>
 internal static class ProbeClient
 {
     private const byte ProbeEvent = 42;
 
-    public static int Run(ClientSettings settings, string filter, byte maxPlayers, TimeSpan limit)
+    public static int Run(ClientSettings settings, TimeSpan limit)
     {
         using var client = new RoomClient(settings);
-        var lobby = new LobbyDescriptor("MainLobby", LobbyKind.SqlFilter);
+        string room = "probe-" + Guid.NewGuid().ToString("N")[..12];
+        var clock = Stopwatch.StartNew();
+        string step = "connecting";
         int? exit = null;
+        void Fail(string why)
+        {
+            Console.WriteLine($"probe: failed while {step}: {why}");
+            exit ??= 2;
+        }
         client.ConnectedToMaster += () =>
         {
-            if (!client.InLobby) client.JoinLobby(lobby);
+            if (step != "connecting") return;
+            step = "creating a room";
+            client.CreateRoom(room, new RoomOptions { MaxPlayers = 1, IsOpen = false, IsVisible = false });
         };
-        client.JoinedLobby += () => client.JoinRandomRoom(new RoomSearch { Lobby = lobby, ExpectedMaxPlayers = maxPlayers, Filter = filter });
-        client.JoinRandomFailed += f =>
+        client.CreateRoomFailed += f => Fail($"{f.Code}: {f.Message}");
+        client.JoinedRoom += () =>
         {
-            Console.WriteLine($"probe: join failed: {f.Code} {f.Message}");
-            exit = 2;
+            step = "sending an event to itself";
+            client.SendEvent(ProbeEvent, client.LocalActorNumber, EventReceivers.All);
         };
-        client.JoinedRoom += () => client.SendEvent(ProbeEvent, client.LocalActorNumber, EventReceivers.All);
         client.EventReceived += e =>
         {
             if (e.Code != ProbeEvent || e.SenderActorNumber != client.LocalActorNumber) return;
-            Console.WriteLine($"probe: joined {client.CurrentRoom!.Name} as actor {client.LocalActorNumber} with {client.CurrentRoom.PlayerCount} players");
+            step = "leaving the room";
             client.LeaveRoom();
         };
-        client.LeftRoom += () => exit = 0;
-        client.Disconnected += d =>
+        client.RequestRefused += r => Fail(r.ToString());
+        client.LeftRoom += () =>
         {
-            Console.WriteLine($"probe: disconnected: {d}");
-            exit ??= 3;
+            Console.WriteLine($"probe: ok: {settings.Address}:{settings.Port} (region {client.RegionName}) created, used and left room {room} in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            exit ??= 0;
         };
-        if (!client.Connect()) return 3;
-        var clock = Stopwatch.StartNew();
+        client.Disconnected += d => Fail($"disconnected: {d}");
+        if (!client.Connect())
+        {
+            Console.WriteLine($"probe: cannot connect to {settings.Address}:{settings.Port}");
+            return 3;
+        }
         while (exit is null && clock.Elapsed < limit)
         {
             client.Service();
             Thread.Sleep(1);
         }
-        client.Service();
-        if (exit is null) Console.WriteLine("probe: timed out");
+        if (exit is null) Fail($"no answer within {limit.TotalSeconds:0} s");
         return exit ?? 4;
     }
 }

@@ -14,9 +14,14 @@ namespace QuotaRun.Server;
 public sealed class RoomServer : IDisposable
 {
     private const int TransportUpdateMs = 15;
-    private const int FlushIntervalMs = 2;
-    private const int MaxPacketsPerPoll = 512;
-    private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(2);
+    // Sends wait at most this long for more to share their datagrams. Once nothing else waits they go after the shorter
+    // wait while the server is mostly idle (latency matters more than datagrams), after the longer one when it is busy.
+    private const int FlushIntervalMs = 4;
+    private const int IdleFlushMs = 1;
+    private const double BusyShare = 0.2;
+    // reading is cheap and handling is not: the socket is emptied often, so that what is shed is chosen in the inbox
+    private const int MaxPacketsPerPoll = 4096;
+    private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(1);
 
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
@@ -52,6 +57,7 @@ public sealed class RoomServer : IDisposable
             MaxFragmentsCount = 1024,
             UnconnectedMessagesEnabled = true,
         };
+        _listener.Manager = _manager;
         TransportLog.RouteTo(_log);
     }
 
@@ -110,18 +116,22 @@ public sealed class RoomServer : IDisposable
     {
         var waiter = new SocketWaiter(_manager);
         if (!waiter.WaitsOnSocket) _log.Warning("cannot wait on the transport's socket; the server polls every millisecond instead");
+        var load = new BusyMeter();
         // the loop keeps time by the machine's clock, as the transport does; the rules read the server's clock
-        double tickMs = 1000.0 / Math.Clamp(_settings.TickRate, 1, 1000);
+        double tickMs = 1000.0 / Math.Clamp(_settings.TickRate, 1, 1000) / ServerCore.MotionSlots;
+        int slot = 0;
         long start = Stopwatch.GetTimestamp();
         double nextTick = tickMs, lastUpdate = 0, lastFlush = 0;
         long maxAgeTicks = (long)(_settings.InboxMaxAgeMs / 1000.0 * Stopwatch.Frequency);
         while (!_stopping)
         {
             double now = Elapsed(start);
-            if (_inbox.IsEmpty && !_core.HasPendingSends)
+            int quietFlushMs = load.Share < BusyShare ? IdleFlushMs : FlushIntervalMs;
+            if (_inbox.IsEmpty)
             {
-                double until = Math.Min(nextTick, lastUpdate + TransportUpdateMs);
+                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + TransportUpdateMs);
                 waiter.Wait((int)Math.Ceiling(until - now));
+                load.Idle(Elapsed(start) - now);
             }
             _manager.PollEvents();
 
@@ -141,22 +151,47 @@ public sealed class RoomServer : IDisposable
             Stats.SetShed(_inbox.Shed, _inbox.HighWater);
 
             now = Elapsed(start);
-            if (now >= nextTick)
+            bool ticked = now >= nextTick;
+            if (ticked)
             {
-                _core.Tick();
+                _core.Tick(slot);
+                slot = (slot + 1) % ServerCore.MotionSlots;
                 nextTick = Math.Max(nextTick + tickMs, now);
             }
-            bool flushDue = _core.HasPendingSends && (now - lastFlush >= FlushIntervalMs || _inbox.IsEmpty);
+            double sinceFlush = now - lastFlush;
+            bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
+            load.Advance(now);
             if (flushDue || now - lastUpdate >= TransportUpdateMs)
             {
+                _core.FlushOutboxes();
                 _manager.ManualUpdate((float)(now - lastUpdate));
-                _core.TakeSent();
                 lastUpdate = lastFlush = now;
             }
         }
     }
 
     private static double Elapsed(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+    /// <summary>The share of the last tenth of a second or so that the loop spent working rather than waiting.</summary>
+    private sealed class BusyMeter
+    {
+        private const double WindowMs = 100;
+        private double _windowStart;
+        private double _idleMs;
+
+        public double Share { get; private set; }
+
+        public void Idle(double ms) => _idleMs += ms;
+
+        public void Advance(double now)
+        {
+            double span = now - _windowStart;
+            if (span < WindowMs) return;
+            Share = Math.Clamp(1 - _idleMs / span, 0, 1);
+            _windowStart = now;
+            _idleMs = 0;
+        }
+    }
 
     /// <summary>The transport's own messages, at a level of ours and held to a few lines per kind. The transport has one
     /// logger for the process: the most recently created server's log receives its lines.</summary>

@@ -5,31 +5,35 @@ using QuotaRun.Rooms;
 namespace QuotaRun.Server;
 
 /// <summary>
-/// The command line: <c>[--port N] [--settings FILE]</c> serves until Ctrl+C or SIGTERM.
-/// <c>--probe</c> runs a scripted client against the configured server instead; <c>--local</c> first decides,
-/// as the game does, whether to host (and then serves) or to join a server that already runs here (and then probes it).
+/// The command line: <c>[--port N] [--settings FILE]</c> serves until Ctrl+C or SIGTERM. <c>--probe</c> checks the
+/// configured server instead (it creates a room of its own, hears its own event and leaves); <c>--local</c> first
+/// decides, as the game does, whether to host (and then serves) or whether a server already runs here (and then probes it).
 /// </summary>
 internal static class ServerProgram
 {
+    private const string Usage = "usage: QuotaRun.Server [--port N] [--settings FILE] [--probe | --local]";
+
     public static async Task<int> RunAsync(string[] args)
     {
         string? settingsPath = null;
         int? port = null;
         bool probe = false, local = false;
-        string filter = "C0 = 0 AND C1 = 0";
         for (int i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            string arg = args[i];
+            bool hasValue = i + 1 < args.Length;
+            switch (arg)
             {
-                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535:
+                case "--port" when hasValue:
+                    string text = args[++i];
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p > 65535)
+                    {
+                        return Fail(64, $"--port: '{text}' is not a port number (a whole number from 0 to 65535; 0 picks a free port)");
+                    }
                     port = p;
-                    i++;
                     break;
-                case "--settings" when i + 1 < args.Length:
+                case "--settings" when hasValue:
                     settingsPath = args[++i];
-                    break;
-                case "--filter" when i + 1 < args.Length:
-                    filter = args[++i];
                     break;
                 case "--probe":
                     probe = true;
@@ -37,56 +41,65 @@ internal static class ServerProgram
                 case "--local":
                     local = true;
                     break;
+                case "--port" or "--settings":
+                    return Fail(64, $"{arg} needs a value");
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
                 default:
-                    Console.Error.WriteLine($"unknown or incomplete argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: QuotaRun.Server [--port N] [--settings FILE] [--probe | --local] [--filter TEXT]");
-                    return 64;
+                    return Fail(64, $"unknown argument '{arg}'");
             }
         }
 
+        if (settingsPath is not null && !File.Exists(settingsPath)) return Fail(66, $"--settings: the file '{settingsPath}' does not exist");
         ServerSettings settings;
         try
         {
             settings = SettingsFile.Load<ServerSettings>(settingsPath);
+            settings.ParsedLogLevel();
         }
         catch (InvalidDataException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 78;
+            return Fail(78, e.Message);
+        }
+        foreach (string key in SettingsFile.UnknownKeys(settingsPath, typeof(ServerSettings), typeof(ClientSettings)))
+        {
+            Console.Error.WriteLine($"warning: the settings file {settingsPath ?? SettingsFile.FindDefault()} has the key '{key}', which no setting has; it is ignored");
         }
         if (port is { } chosen) settings.Port = chosen;
 
-        if (probe) return ProbeClient.Run(ToClient(settings), filter, 2, TimeSpan.FromSeconds(15));
+        if (probe) return ProbeClient.Run(ToClient(settings), TimeSpan.FromSeconds(15));
         if (local)
         {
-            using var service = LocalRoomService.StartOrJoin(settings, Log);
+            using var service = LocalRoomService.StartOrJoin(settings, Console.WriteLine);
             if (!service.IsHosting)
             {
-                Console.WriteLine($"local: joining the server at {service.ClientSettings.Address}:{service.ClientSettings.Port}");
-                return ProbeClient.Run(service.ClientSettings, filter, 2, TimeSpan.FromSeconds(15));
+                Console.WriteLine($"local: a server already runs at {service.ClientSettings.Address}:{service.ClientSettings.Port}; probing it");
+                return ProbeClient.Run(service.ClientSettings, TimeSpan.FromSeconds(15));
             }
             Console.WriteLine($"local: hosting on port {service.HostedServer!.Port}");
             await WaitForShutdownAsync();
             return 0;
         }
 
-        using var server = new RoomServer(settings, Log);
-        if (!server.TryStart())
-        {
-            Console.Error.WriteLine($"cannot listen on {settings.Address}:{settings.Port}");
-            return 69;
-        }
+        using var server = new RoomServer(settings, Console.WriteLine);
+        if (!server.TryStart()) return Fail(69, $"cannot listen on {settings.Address}:{settings.Port}");
         await WaitForShutdownAsync();
         server.Stop();
         return 0;
     }
 
+    private static int Fail(int exitCode, string message)
+    {
+        Console.Error.WriteLine(message);
+        if (exitCode == 64) Console.Error.WriteLine(Usage);
+        return exitCode;
+    }
+
     private static ClientSettings ToClient(ServerSettings s) => new()
     {
-        Address = s.Address, Port = s.Port, ApplicationId = s.ApplicationId, Version = s.Version,
+        Address = s.Address == "0.0.0.0" ? ServiceDefaults.Address : s.Address, Port = s.Port, ApplicationId = s.ApplicationId, Version = s.Version,
     };
-
-    private static void Log(string line) => Console.WriteLine(line);
 
     private static async Task WaitForShutdownAsync()
     {

@@ -66,7 +66,7 @@ public sealed record ServerSettings
     public int InboxCapacity { get; set; } = 16_384;
 
     /// <summary>Milliseconds an unreliable message may wait for the logic before it is shed as stale.</summary>
-    public int InboxMaxAgeMs { get; set; } = 250;
+    public int InboxMaxAgeMs { get; set; } = 100;
 
     /// <summary>Bytes of reliable messages waiting for the logic at most; a reliable message past it disconnects its sender
     /// (reliable messages are never shed).</summary>
@@ -100,6 +100,10 @@ public sealed record ServerSettings
 
     /// <summary>The most networked objects in one room.</summary>
     public int MaxObjectsPerRoom { get; set; } = 512;
+
+    /// <summary>Whether the server answers a statistics query (<see cref="StatsQuery"/>) sent from this machine, for
+    /// monitoring and benchmarks. Queries from other addresses are never answered.</summary>
+    public bool StatsQueries { get; set; }
 
     /// <summary>The lowest level the log writes: Debug, Info, Warning or Error.</summary>
     public string LogLevel { get; set; } = nameof(Server.LogLevel.Info);

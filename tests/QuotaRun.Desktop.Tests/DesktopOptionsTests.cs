@@ -61,13 +61,23 @@ public class DesktopOptionsTests
     }
 
     [Theory]
-    // option, whether the run plays (and opens the room service)
+    // options, whether the run opens the room service (and its sockets)
     [InlineData(new string[0], true)]
-    [InlineData(new[] { "--headless", "--fast", "--seconds", "3" }, true)]
-    [InlineData(new[] { "--headless", "--autopilot", "--play", "offline" }, true)]
+    [InlineData(new[] { "--scene", "Level1" }, true)]
+    [InlineData(new[] { "--headless", "--autopilot", "--play", "online" }, true)]
+    [InlineData(new[] { "--headless", "--seconds", "3", "--server", "127.0.0.1:47800" }, true)]
+    [InlineData(new[] { "--headless", "--fast", "--seconds", "3" }, false)]
+    [InlineData(new[] { "--headless", "--autopilot", "--play", "offline" }, false)]
     [InlineData(new[] { "--screenshot", "out" }, false)]
     [InlineData(new[] { "--bench-fps" }, false)]
-    public void Only_runs_that_play_open_the_room_service(string[] args, bool plays) => Assert.Equal(plays, DesktopOptions.Parse(args).Plays);
+    public void Only_online_play_opens_the_room_service(string[] args, bool opens) => Assert.Equal(opens, DesktopOptions.Parse(args).OpensRoomService);
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("help")]
+    [InlineData("--headless", "help")]
+    public void Help_is_asked_for_with_or_without_dashes(params string[] args) => Assert.True(DesktopOptions.Parse(args).Help);
 
     [Theory]
     [InlineData("127.0.0.1:47800", "127.0.0.1", 47800)]
@@ -112,6 +122,7 @@ public class DesktopOptionsTests
     [InlineData("--server", "nowhere")]
     [InlineData("--server", "host:0")]
     [InlineData("--screenshot", "out", "--server", "127.0.0.1:47800")]
+    [InlineData("--headless", "--autopilot", "--play", "offline", "--server", "127.0.0.1:47800")]
     [InlineData("--headless", "--autopilot", "--play", "offline", "--level", "4")]
     [InlineData("--headless", "--autopilot", "--play", "offline", "--level", "0")]
     [InlineData("--headless", "--autopilot", "--play", "offline", "--scene", "Level2")]

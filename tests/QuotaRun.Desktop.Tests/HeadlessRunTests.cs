@@ -26,10 +26,13 @@ public class HeadlessRunTests
     public void The_autopilot_plays_an_offline_match_from_the_menu_to_the_payout_and_reports_it()
     {
         string data = ProgramRun.TempFolder("autopilot");
+        using var roomPort = new HeldPort();
         try
         {
             var result = ProgramRun.Run(new[] { "--headless", "--autopilot", "--play", "offline", "--level", "3", "--seed", "4" }, window: false,
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["QUOTARUN_ANALYTICS"] = null, ["DISPLAY"] = null }, Timeout);
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["QUOTARUN_ANALYTICS"] = null, ["DISPLAY"] = null, ["QUOTARUN_ROOMS_PORT"] = roomPort.Text }, Timeout);
+            // An offline match needs no room service: nothing was hosted on the port nor sent to it.
+            Assert.Equal(0, roomPort.Received);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
             var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.Equal(2, lines.Length);
@@ -51,16 +54,17 @@ public class HeadlessRunTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_run_that_plays_opens_the_room_service_hosting_one_where_none_serves_or_only_connecting_to_the_server_named(bool named)
+    public void Play_in_the_window_opens_the_room_service_hosting_one_where_none_serves_and_a_named_server_is_the_only_one_used(bool named)
     {
         string data = ProgramRun.TempFolder("rooms");
         using var server = new QuotaRun.Server.RoomServer(new QuotaRun.Server.ServerSettings { Port = 0 });
         server.Start();
         try
         {
-            var args = new List<string> { "--headless", "--seconds", "3", "--scene", "Main" };
-            if (named) args.AddRange(["--server", $"127.0.0.1:{server.Port}"]);
-            var result = ProgramRun.Run(args, window: false, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["DISPLAY"] = null }, Timeout);
+            // A server named on the command line is wanted even without the window; otherwise the window's menu opens it.
+            var args = new List<string> { "--seconds", "3", "--scene", "Main" };
+            if (named) args.AddRange(["--headless", "--server", $"127.0.0.1:{server.Port}"]);
+            var result = ProgramRun.Run(args, window: !named, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data }, Timeout);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
             if (named)
             {
@@ -81,14 +85,62 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void Two_copies_started_together_find_each_other_and_play_an_online_match_with_one_winner()
+    public void A_headless_run_plays_offline_and_opens_no_room_service()
+    {
+        string data = ProgramRun.TempFolder("offline");
+        using var roomPort = new HeldPort();
+        try
+        {
+            var result = ProgramRun.Run(new[] { "--headless", "--fast", "--seconds", "3", "--scene", "Main" }, window: false,
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["DISPLAY"] = null, ["QUOTARUN_ROOMS_PORT"] = roomPort.Text }, Timeout);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            Assert.DoesNotContain("room service", result.Output);
+            Assert.Equal(0, roomPort.Received);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:{closed}", "the server did not answer")]
+    [InlineData("rooms.quotarun.invalid:47800", "the host name does not resolve")]
+    public void An_online_autopilot_that_cannot_reach_its_server_ends_with_the_reason(string server, string reason)
+    {
+        string data = ProgramRun.TempFolder("unreachable");
+        server = server.Replace("{closed}", ProgramRun.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        try
+        {
+            var result = ProgramRun.Run(new[] { "--headless", "--autopilot", "--play", "online", "--server", server }, window: false,
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["DISPLAY"] = null }, Timeout);
+            Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.StartsWith($"result: error cannot reach the room service at {server}: {reason}", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Two_copies_started_together_find_each_other_and_play_an_online_round_against_ai_runners_to_the_payout()
     {
         string[] data = [ProgramRun.TempFolder("copy-a"), ProgramRun.TempFolder("copy-b")];
+        string content = OneRoundContent();
         string port = ProgramRun.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
+            // The room of eight waits 10 s for players, then six AI runners take the seats the two copies leave.
+            foreach (var folder in data)
+            {
+                Directory.CreateDirectory(Path.Combine(folder, "quotarun"));
+                File.WriteAllText(Path.Combine(folder, "quotarun", "config.json"), """{ "roomFillSeconds": 10 }""");
+            }
             var copies = data.Select(folder => Task.Run(() => ProgramRun.Run(new[] { "--headless", "--autopilot", "--play", "online" }, window: false,
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, ["QUOTARUN_ROOMS_PORT"] = port, ["DISPLAY"] = null }, TimeSpan.FromMinutes(5)))).ToArray();
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, ["QUOTARUN_ROOMS_PORT"] = port, ["QUOTARUN_CONTENT"] = content, ["DISPLAY"] = null },
+                TimeSpan.FromMinutes(4)))).ToArray();
             var results = copies.Select(c => c.GetAwaiter().GetResult()).ToArray();
             var lasts = new List<string>();
             foreach (var result in results)
@@ -97,17 +149,40 @@ public class HeadlessRunTests
                 var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                 Assert.Equal(2, lines.Length);
                 Assert.Matches(@"^round 1: Level1 ""Ball Chute"" (won|eliminated) after \d+\.\d s, \d+ jumps$", lines[0]);
+                Assert.Matches(@"^result: (won coins: 50|lost coins: 10)$", lines[1]);
                 lasts.Add(lines[1]);
             }
-            Assert.Equal(["result: lost coins: 10", "result: won coins: 50"], lasts.Order());
-            // One copy hosted the room service; the other joined it.
-            var firstWords = data.Select(folder => File.ReadLines(Path.Combine(folder, "quotarun", "quotarun.log")).First(l => l.StartsWith("room service:", StringComparison.Ordinal)));
-            Assert.Equal([$"room service: hosting on 127.0.0.1:{port}", $"room service: joining 127.0.0.1:{port}"], firstWords.Order());
+            // One round with a final's single winner: at most one of the copies (an AI runner may win it).
+            Assert.True(lasts.Count(l => l.StartsWith("result: won", StringComparison.Ordinal)) <= 1, string.Join("\n", lasts));
+            // One copy hosted the room service, the other joined it, and both played in one room.
+            var logs = data.Select(folder => File.ReadAllLines(Path.Combine(folder, "quotarun", "quotarun.log"))).ToArray();
+            Assert.Equal([$"room service: hosting on 127.0.0.1:{port}", $"room service: joining 127.0.0.1:{port}"],
+                logs.Select(log => log.First(l => l.StartsWith("room service:", StringComparison.Ordinal))).Order());
+            var rooms = logs.Select(log => Assert.Single(log, l => l.StartsWith("Joined Room Successfully: ", StringComparison.Ordinal))).ToArray();
+            Assert.Equal(rooms[0], rooms[1]);
         }
         finally
         {
             foreach (var folder in data) Directory.Delete(folder, true);
+            Directory.Delete(content, true);
         }
+    }
+
+    /// <summary>A copy of the game's content whose online match has one round, so that a match in real time ends soon.</summary>
+    private static string OneRoundContent()
+    {
+        string folder = ProgramRun.TempFolder("content");
+        foreach (string file in Directory.EnumerateFiles(ProgramRun.GameContent, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(folder, Path.GetRelativePath(ProgramRun.GameContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string selector = Path.Combine(folder, "scenes", "MapSelector.json");
+        string text = File.ReadAllText(selector);
+        Assert.Contains("\"levelsCount\": 3,", text);
+        File.WriteAllText(selector, text.Replace("\"levelsCount\": 3,", "\"levelsCount\": 1,", StringComparison.Ordinal));
+        return folder;
     }
 
     [Theory]
@@ -150,12 +225,78 @@ public class HeadlessRunTests
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_window_refuses_to_start_instead_of_crashing()
+    /// <summary>The game's content with the first course's judge given a kind of course that does not exist.</summary>
+    private static string SpoiltContent(string folder)
     {
-        var result = ProgramRun.Run(new[] { "--scene", "Main" }, window: false,
-            new Dictionary<string, string?> { ["QUOTARUN_CONTENT"] = ProgramRun.ShowcaseContent, ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, Timeout);
-        Assert.Equal(3, result.ExitCode);
-        Assert.Contains("xvfb-run", result.Errors);
+        string content = Path.Combine(folder, "content");
+        foreach (var file in Directory.GetFiles(ProgramRun.GameContent, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(content, Path.GetRelativePath(ProgramRun.GameContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        string level = Path.Combine(content, "scenes", "Level1.json");
+        string text = File.ReadAllText(level);
+        Assert.Contains("\"gameType\": \"Race\", \"maxPlayers\"", text);
+        File.WriteAllText(level, text.Replace("\"gameType\": \"Race\", \"maxPlayers\"", "\"gameType\": \"Sprint\", \"maxPlayers\"", StringComparison.Ordinal));
+        return content;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_run_that_meets_a_course_it_cannot_load_ends_with_exit_1_naming_the_file_the_object_and_the_field(bool autopilot)
+    {
+        string data = ProgramRun.TempFolder("spoilt");
+        try
+        {
+            string[] args = autopilot ? ["--headless", "--autopilot", "--play", "offline", "--level", "1"] : ["--headless", "--fast", "--scene", "MapSelectorOffline"];
+            var result = ProgramRun.Run(args, window: false,
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["DISPLAY"] = null, ["QUOTARUN_CONTENT"] = SpoiltContent(data) }, Timeout);
+            Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            const string fault = "cannot load scene 'Level1': content/scenes/Level1.json, object 'JudgeOffline', field 'EndGameOffline.gameType': 'Sprint' is not one of Race, LastStanding";
+            if (autopilot) Assert.Equal("result: error " + fault, result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1]);
+            else Assert.Contains("QuotaRun stops: " + fault, result.Errors);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    public static TheoryData<string?, string?, string> NoWindow()
+    {
+        var cases = new TheoryData<string?, string?, string> { { null, null, "DISPLAY is not set" } };
+        string unused = VirtualDisplay.UnusedDisplay();
+        cases.Add(unused, null, $"DISPLAY={unused} does not answer");
+        // A software display that offers only an old OpenGL: Xvfb's, where the tests start one.
+        if (ProgramRun.NeedsXvfb) cases.Add("xvfb", "2.1", "offers no OpenGL 3.3");
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(NoWindow))]
+    public void Where_no_window_can_open_the_game_says_why_and_ends_with_exit_1_instead_of_crashing(string? display, string? glVersion, string reason)
+    {
+        var environment = new Dictionary<string, string?> { ["QUOTARUN_CONTENT"] = ProgramRun.ShowcaseContent, ["WAYLAND_DISPLAY"] = null };
+        if (display != "xvfb") environment["DISPLAY"] = display;
+        if (glVersion != null) environment["MESA_GL_VERSION_OVERRIDE"] = glVersion;
+        var result = ProgramRun.Run(new[] { "--scene", "Main", "--seconds", "1" }, window: display == "xvfb", environment, Timeout);
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains(reason, result.Errors);
+        Assert.Contains("--headless", result.Errors);
+    }
+
+    /// <summary>A UDP port on 127.0.0.1 held by the test: a game told to use it for the room service can neither host there nor send to it unnoticed.</summary>
+    private sealed class HeldPort : IDisposable
+    {
+        private readonly System.Net.Sockets.UdpClient _socket = new(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+
+        public string Text => ((System.Net.IPEndPoint)_socket.Client.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>Bytes that arrived so far.</summary>
+        public int Received => _socket.Available;
+
+        public void Dispose() => _socket.Dispose();
     }
 }

@@ -111,3 +111,49 @@ public class PointerRouterTests
         Assert.Equal(-0.5f, stick.Horizontal, 3);
     }
 }
+
+public class LostClickTests
+{
+    private static readonly Vector2 Inside = new(560, 540);
+
+    /// <summary>
+    /// Frames as raylib saw the left button and as the display reported it: "u" up, "p" pressed (and down), "d" held,
+    /// "r" released, "c" pressed and released within the frame; "+N" the display's releases reported in that frame;
+    /// "!" the pointer outside the window.
+    /// </summary>
+    [Theory]
+    [InlineData("u u+1 u", 1)]            // a tap between two frames: raylib saw nothing
+    [InlineData("u+1 u u", 1)]
+    [InlineData("u+2 u u u", 2)]          // two taps between frames: one each frame
+    [InlineData("p d r+1 u", 1)]          // a held click, both views agree
+    [InlineData("p d+1 r u", 1)]          // the display's release is read a frame before raylib's
+    [InlineData("p r u+1 u", 1)]          // ... or a frame after it
+    [InlineData("c+1 u u", 1)]            // raylib caught a short click itself
+    [InlineData("p d+1 d r+1 u u", 2)]    // released and pressed again within a frame while raylib held the button
+    [InlineData("u!+1 u! u", 0)]          // a click in another window
+    [InlineData("u+1 u! u", 0)]
+    public void A_click_that_falls_between_two_frames_still_clicks_once(string frames, int clicks)
+    {
+        var content = ContentLibrary.Empty.AddScene("Ui", """
+            { "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+              { "name": "Play", "components": [ { "type": "UiRect", "position": [-400, 0], "size": [300, 120] }, { "type": "Image" }, { "type": "Button" } ] } ] } ] }
+            """);
+        using var host = new HeadlessHost(new HeadlessOptions { Content = content });
+        host.Load("Ui");
+        host.Runtime.ScreenSize = new Vector2(1920, 1080);
+        int clicked = 0;
+        host.Get<Button>("Play").onClick.AddListener(() => clicked++);
+        var lost = new LostClicks();
+        var router = new PointerRouter();
+
+        foreach (string frame in frames.Split(' '))
+        {
+            char state = frame[0];
+            bool inside = !frame.Contains('!');
+            int releases = frame.Contains('+') ? frame[(frame.IndexOf('+') + 1)..][0] - '0' : 0;
+            var seen = new PointerSample(inside ? Inside : new Vector2(-50, -50), Down: state is 'p' or 'd', Pressed: state is 'p' or 'c', Released: state is 'r' or 'c');
+            router.Update(host.Runtime, lost.Next(seen, releases, inside));
+        }
+        Assert.Equal(clicks, clicked);
+    }
+}

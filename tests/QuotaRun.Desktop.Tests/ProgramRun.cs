@@ -56,6 +56,91 @@ internal static class ProgramRun
         }
     }
 
+    /// <summary>Starts the program on the display that <paramref name="environment"/> names, without waiting for it.</summary>
+    public static RunningProgram Start(IEnumerable<string> args, IDictionary<string, string?> environment)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["QUOTARUN_ROOMS_PORT"] = "0";
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        return new RunningProgram(Process.Start(psi) ?? throw new InvalidOperationException("the program did not start"));
+    }
+
+    /// <summary>A run of the program whose output lines can be waited for as they come.</summary>
+    public sealed class RunningProgram : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _output = new();
+        private readonly System.Text.StringBuilder _errors = new();
+
+        public RunningProgram(Process process)
+        {
+            _process = process;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_output)
+                {
+                    _output.Add(e.Data);
+                    Monitor.PulseAll(_output);
+                }
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (_errors) _errors.AppendLine(e.Data);
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        /// <summary>Waits until a line of output matches; false when the program ended or the time ran out first.</summary>
+        public bool WaitForLine(Func<string, bool> match, TimeSpan timeout)
+        {
+            var end = DateTime.UtcNow + timeout;
+            lock (_output)
+            {
+                while (!_output.Any(match))
+                {
+                    var left = end - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _process.HasExited) return _output.Any(match);
+                    Monitor.Wait(_output, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+                return true;
+            }
+        }
+
+        /// <summary>Waits for the program to end by itself.</summary>
+        public Result Finish(TimeSpan timeout)
+        {
+            if (!_process.WaitForExit(timeout))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                throw new TimeoutException($"the program ran longer than {timeout.TotalSeconds} s:\n{Output}\n{Errors}");
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, Output, Errors);
+        }
+
+        public string Output
+        {
+            get { lock (_output) return string.Join("\n", _output); }
+        }
+
+        public string Errors
+        {
+            get { lock (_errors) return _errors.ToString(); }
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
+
     /// <summary>A UDP port on 127.0.0.1 that nothing uses at the moment.</summary>
     public static int FreeUdpPort()
     {

@@ -87,6 +87,31 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void Without_a_sound_device_one_line_says_the_game_runs_silent()
+    {
+        // An ALSA set-up with no device at all, and no sound server to fall back on.
+        string home = ProgramRun.TempFolder("silent");
+        try
+        {
+            string config = Path.Combine(home, "alsa.conf");
+            File.WriteAllText(config, "");
+            var result = ProgramRun.Run(new[] { "--scene", "Main", "--seconds", "1" }, window: true,
+                new Dictionary<string, string?>
+                {
+                    ["QUOTARUN_CONTENT"] = ProgramRun.ShowcaseContent, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["HOME"] = home,
+                    ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-pulse"),
+                }, Timeout);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            var said = (result.Output + "\n" + result.Errors).Split('\n').Where(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("AUDIO") || l.Contains("ALSA")).ToList();
+            Assert.Equal(["sound: no device, the game runs silent"], said);
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
     public void The_game_plays_its_sounds_through_a_real_device()
     {
         // A silent ALSA device: the device opens, every clip is synthesised and loaded, and the menu

@@ -266,3 +266,76 @@ public class NavigationTests
         Assert.Equal(Run(), Run());
     }
 }
+
+public class PathBudgetTests
+{
+    [Fact]
+    public void Agents_setting_off_together_share_the_frames_budget_and_get_the_same_paths_in_the_order_they_asked()
+    {
+        // A wide floor with a wall across it but for a gap at the far +x end: each path searches most of the floor.
+        var content = ContentLibrary.Empty.AddScene("Wide", """
+            { "objects": [
+                { "name": "Floor", "tag": "Ground", "static": true, "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [200, 1, 200] } ] },
+                { "name": "Wall", "static": true, "position": [-5, 1, 0], "components": [ { "type": "BoxCollider", "size": [190, 2, 1] } ] } ] }
+            """);
+        using var host = TestScenes.Host(content);
+        host.Load("Wide");
+        var nav = host.Runtime.Navigation;
+        var destination = new Vector3(-90, 0, 90);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = host.Runtime.CreateObject("Agent" + i);
+            o.Transform.Position = new Vector3(-90 + i * 3, 0, -90);
+            agents.Add(o.AddComponent<NavMeshAgent>());
+        }
+        host.Step();
+        foreach (var a in agents) Assert.True(a.SetDestination(destination));
+        Assert.True(agents.All(a => a.pathPending), "one search is longer than a frame's budget");
+
+        var arrived = new int[agents.Count];
+        for (int frame = 1; agents.Any(a => a.pathPending); frame++)
+        {
+            Assert.True(frame < 200, "the paths did not all arrive");
+            host.Step();
+            for (int i = 0; i < agents.Count; i++)
+                if (arrived[i] == 0 && !agents[i].pathPending) arrived[i] = frame;
+        }
+        Assert.Equal(arrived.Order(), arrived);
+        Assert.True(arrived[^1] > arrived[0], "the searches were spread over frames");
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var corners = new List<Vector3>();
+            Assert.True(nav.CalculatePath(new Vector3(-90 + i * 3, 0, -90), destination, corners));
+            Assert.Equal(corners, agents[i].corners);
+            Assert.True(agents[i].pathComplete);
+        }
+    }
+
+    [Fact]
+    public void A_new_destination_or_a_disabled_agent_drops_the_search_it_waited_for()
+    {
+        var content = ContentLibrary.Empty.AddScene("Floor", """
+            { "objects": [ { "name": "Floor", "tag": "Ground", "static": true, "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [200, 1, 200] } ] },
+                           { "name": "Wall", "static": true, "position": [-5, 1, 0], "components": [ { "type": "BoxCollider", "size": [190, 2, 1] } ] } ] }
+            """);
+        using var host = TestScenes.Host(content);
+        host.Load("Floor");
+        var first = host.Runtime.CreateObject("First").AddComponent<NavMeshAgent>();
+        first.Transform.Position = new Vector3(-90, 0, -90);
+        var second = host.Runtime.CreateObject("Second").AddComponent<NavMeshAgent>();
+        second.Transform.Position = new Vector3(-80, 0, -90);
+        host.Step();
+        first.SetDestination(new Vector3(-90, 0, 90));
+        second.SetDestination(new Vector3(-80, 0, 90));
+        Assert.Equal(2, host.Runtime.Navigation.PendingPaths);
+
+        // The first changes its mind for a point on its own side, the second is switched off.
+        first.SetDestination(new Vector3(-90, 0, -80));
+        second.Enabled = false;
+        Assert.True(host.RunUntil(() => !first.pathPending, 1f));
+        Assert.Equal(0, host.Runtime.Navigation.PendingPaths);
+        Assert.Equal(new Vector3(-90, 0, -80), first.corners[^1]);
+        Assert.False(second.hasPath);
+    }
+}

@@ -181,3 +181,84 @@ public class SceneTests
         Assert.StartsWith("content/scenes/Broken.json: not valid JSON", e.Message);
     }
 }
+
+public class SceneLoadFailureTests
+{
+    // Each case is the scene "Next" as level data gives it; "Ball" is a template with a truncated file.
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Judge", "components": [ { "type": "Typed", "direction": "Sideways" } ] } ] }""",
+        "content/scenes/Next.json, object 'Judge', field 'Typed.direction': 'Sideways' is not one of")]
+    [InlineData("""{ "objects": [ { "name": "Judge", "components": [ { "type": "Typed", "count": "three" } ] } ] }""",
+        "content/scenes/Next.json, object 'Judge', field 'Typed.count': expected a 32-bit whole number")]
+    [InlineData("""{ "objects": [ { "name": "Spawner", "components": [ { "type": "Spawns", "prefab": "Crate" } ] } ] }""",
+        "content/scenes/Next.json, object 'Spawner', field 'Spawns.prefab': there is no template named 'Crate'")]
+    [InlineData("""{ "objects": [ { "name": "Spawner", "components": [ { "type": "Spawns", "prefab": "Ball" } ] } ] }""",
+        "content/scenes/Next.json, object 'Spawner', field 'Spawns.prefab': template 'Ball': content/templates/Ball.json: not valid JSON")]
+    [InlineData("""{ "objects": [ { "name": "Ball", "template": "Ball" } ] }""", "content/scenes/Next.json, object 'Ball', field 'template': template 'Ball': content/templates/Ball.json: not valid JSON")]
+    [InlineData("""{ "objects": [ { "name": "Judge", "components": [ { "type": "Recorder""", "content/scenes/Next.json: not valid JSON")]
+    [InlineData(null, "content/scenes/Next.json: no such file")]
+    public void A_scene_that_fails_to_load_while_running_is_reported_and_the_running_scene_stays(string? next, string expected)
+    {
+        var content = ContentLibrary.Empty
+            .AddScene("Here", """{ "objects": [ { "name": "here", "components": [ { "type": "Recorder", "label": "here" } ] } ] }""")
+            .AddTemplate("Ball", """{ "name": "Ball", "components": [ """);
+        if (next != null) content.AddScene("Next", next);
+        foreach (bool background in new[] { false, true })
+        {
+            using var host = TestScenes.Host(content);
+            host.FailOnEngineErrors = false;
+            host.Load("Here");
+            host.Step();
+            var here = host.Get<Recorder>("here");
+            var failures = new List<SceneLoadFailure>();
+            host.Runtime.SceneLoadFailed += failures.Add;
+
+            SceneLoad? load = null;
+            if (background)
+            {
+                load = host.Runtime.LoadSceneInBackground("Next");
+                load.AllowActivation = true;
+            }
+            else
+            {
+                host.Runtime.LoadScene("Next");
+            }
+            host.Step(3);
+
+            var failure = Assert.Single(failures);
+            Assert.Equal("Next", failure.SceneName);
+            Assert.StartsWith(expected, failure.Message);
+            Assert.Same(failure, host.Runtime.LastLoadFailure);
+            Assert.Contains($"cannot load scene 'Next': {failure.Message}", host.Runtime.Log.Errors);
+            if (load != null) Assert.True(load.IsCancelled && !load.IsDone);
+            // Nothing of the bad scene came to life, and the scene that was running runs on.
+            Assert.Equal("Here", host.Runtime.ActiveScene.Name);
+            Assert.Empty(host.Runtime.FindAll<Spawns>());
+            Assert.DoesNotContain("here.disabled", here.Journal);
+            Assert.Equal(4, here.Journal.Count(e => e == "here.update"));
+        }
+    }
+
+    [Fact]
+    public void A_failure_handler_can_show_a_scene_of_its_own_in_the_same_frame()
+    {
+        var content = ContentLibrary.Empty
+            .AddScene("Here", """{ "objects": [ { "name": "here" } ] }""")
+            .AddScene("Next", """{ "objects": [ { "name": "x", "template": "Missing" } ] }""");
+        using var host = TestScenes.Host(content);
+        host.FailOnEngineErrors = false;
+        host.Load("Here");
+        var screen = System.Text.Json.JsonDocument.Parse("""{ "objects": [ { "name": "message", "components": [ { "type": "Recorder", "label": "m" } ] } ] }""").RootElement;
+        host.Runtime.SceneLoadFailed += f => host.Runtime.LoadSceneNow("Oops", new ContentFile("(built in)", screen));
+        host.Runtime.LoadScene("Next");
+        host.Step();
+        Assert.Equal("Oops", host.Runtime.ActiveScene.Name);
+        Assert.Null(host.Runtime.Find("here"));
+        Assert.Contains("m.update", host.Get<Recorder>("message").Journal);
+    }
+}
+
+public sealed class Spawns : Component
+{
+    public Template? prefab;
+}

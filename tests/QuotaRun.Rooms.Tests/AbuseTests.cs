@@ -118,7 +118,7 @@ public sealed class AbuseTests
     [Fact]
     public void A_client_that_stops_reading_is_disconnected_and_the_others_play_on()
     {
-        using var f = new ServerFixture(s => s with { MaxQueuedReliablePerClient = 64, MaxMessagesPerSecond = 10_000, MaxEventsPerSecond = 10_000, EventBurst = 10_000 });
+        using var f = new ServerFixture(s => s with { MaxQueuedReliablePerClient = 64, MaxMessagesPerSecond = 10_000, MaxBytesPerSecond = 10_000_000, MaxEventsPerSecond = 10_000, EventBurst = 10_000 });
         var host = f.CreateRoom("room_1", maxPlayers: 3);
         var other = f.JoinRoom("room_1", host);
         var sleeper = f.NewClient(s => s.ManualTransport = true);
@@ -134,7 +134,7 @@ public sealed class AbuseTests
         other.EventReceived += e => heard += e.Code == 3 ? 1 : 0;
         for (int i = 0; i < 400; i++)
         {
-            host.SendEvent(3, new byte[200]);
+            host.SendEvent(3, new byte[900]); // one to a datagram, so each is a packet of its own
             if (i % 20 == 0) f.ServiceAll();
         }
         f.Until(() => left is not null && heard == 400, "the sleeper's disconnection and every event at the other client");

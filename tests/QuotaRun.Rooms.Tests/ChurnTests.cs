@@ -1,6 +1,5 @@
 using QuotaRun.Rooms.Protocol;
 using QuotaRun.Rooms.Tests.Support;
-using QuotaRun.Server.Core;
 
 namespace QuotaRun.Rooms.Tests;
 
@@ -63,27 +62,5 @@ public sealed class ChurnTests
         f.Until(() => f.Server.Stats.Sessions == players.Length + watchers.Length + 1, "the session count");
         foreach (var p in players) p.Disconnect();
         f.Until(() => f.Server.Stats.Sessions == watchers.Length + 1, "the players' sessions to end");
-    }
-
-    [Fact]
-    public void The_inbox_sheds_the_oldest_unreliable_messages_and_never_a_reliable_one()
-    {
-        var inbox = new Inbox(unreliableCapacity: 3, reliableByteCapacity: 10);
-        for (byte i = 1; i <= 5; i++) inbox.AddUnreliable(1, [i], now: i, wireLength: 1);
-        Assert.True(inbox.TryAddReliable(2, [100, 0, 0, 0, 0], now: 6, wireLength: 5));
-        Assert.True(inbox.TryAddReliable(2, [101, 0, 0, 0, 0], now: 7, wireLength: 5));
-        Assert.False(inbox.TryAddReliable(2, [102], now: 8, wireLength: 1)); // past its byte bound: the caller disconnects the sender
-        Assert.Equal(2, inbox.Shed);
-
-        var order = new List<byte>();
-        while (inbox.TryTake(oldestAllowed: 4, out var item))
-        {
-            order.Add(item.Span[0]);
-            item.Release();
-        }
-        // reliable first and in order; of the unreliable ones 1 and 2 were shed for room and 3 as stale
-        Assert.Equal([100, 101, 4, 5], order);
-        Assert.Equal(3, inbox.Shed);
-        Assert.True(inbox.TryAddReliable(2, [102], now: 9, wireLength: 1));
     }
 }

@@ -10,17 +10,65 @@ public sealed class ProcessTests
     private static string ServerAssembly => Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.dll");
 
     [Fact]
-    public void A_second_process_joins_a_room_on_a_server_hosted_in_process()
+    public void The_probe_checks_a_healthy_idle_server_with_a_room_of_its_own_that_no_search_sees()
     {
         using var f = new ServerFixture();
-        var host = f.CreateRoom("shared", maxPlayers: 2);
-        Player? visitor = null;
-        host.PlayerEntered += p => visitor = p;
+        var watcher = f.Connect();
+        var listed = new List<string>();
+        watcher.RoomListUpdated += rooms => listed.AddRange(rooms.Select(r => r.Name));
+        watcher.JoinLobby(ServerFixture.MainLobby);
+        f.Until(() => watcher.InLobby);
 
         var (exit, output) = RunServerProgram($"--probe --port {f.Server.Port}", f);
         Assert.True(exit == 0, output);
-        Assert.Contains("probe: joined shared as actor 2", output);
-        Assert.NotNull(visitor);
+        Assert.Contains("probe: ok", output);
+        Assert.Contains(f.Log, line => line.Contains("room probe-") && line.Contains("created"));
+        f.Until(() => f.Server.Stats.Rooms == 0, "the probe's room to close");
+        Assert.Empty(listed);
+    }
+
+    [Fact]
+    public void The_probe_of_a_server_that_does_not_answer_fails_and_says_where()
+    {
+        using var f = new ServerFixture();
+        int port = f.Server.Port;
+        f.Server.Stop();
+        var (exit, output) = RunServerProgram($"--probe --port {port}", null);
+        Assert.NotEqual(0, exit);
+        Assert.Contains("probe: failed while connecting", output);
+    }
+
+    public static TheoryData<string, string?, int, string> BadStarts => new()
+    {
+        { "--settings {dir}/missing.json", null, 66, "'{dir}/missing.json' does not exist" },
+        { "--port abc", null, 64, "--port: 'abc' is not a port number" },
+        { "--port 70000", null, 64, "--port: '70000' is not a port number" },
+        { "--port", null, 64, "--port needs a value" },
+        { "--bogus", null, 64, "unknown argument '--bogus'" },
+        { "--settings {dir}/roomservice.json", """{ "Port": "high" }""", 78, "roomservice.json" },
+        { "--settings {dir}/roomservice.json", """{ "LogLevel": "loud" }""", 78, "LogLevel 'loud' is not one of" },
+        { "--settings {dir}/roomservice.json --probe --port {port}", """{ "Prot": 1, "TickRate": 30, "UserId": "shared with the game" }""", 0, "the key 'Prot', which no setting has" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void The_program_says_what_is_wrong_with_its_arguments_and_settings(string arguments, string? file, int exitCode, string message)
+    {
+        using var f = new ServerFixture();
+        string dir = Directory.CreateTempSubdirectory("roomservice-").FullName;
+        try
+        {
+            if (file is not null) File.WriteAllText(Path.Combine(dir, "roomservice.json"), file);
+            string Fill(string text) => text.Replace("{dir}", dir).Replace("{port}", f.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (exit, output) = RunServerProgram(Fill(arguments), f);
+            Assert.True(exit == exitCode, output);
+            Assert.Contains(Fill(message), output);
+            Assert.DoesNotContain("UserId", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -43,8 +91,8 @@ public sealed class ProcessTests
 
         var (exit, output) = RunServerProgram($"--local --port {port}", null, client);
         Assert.True(exit == 0, output);
-        Assert.Contains("local: joining", output);
-        Assert.Contains("probe: joined room_1", output);
+        Assert.Contains("local: a server already runs", output);
+        Assert.Contains("probe: ok", output);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace QuotaRun.Desktop.Input;
 /// next frame: the mouse is touch 0 and drives the interface, WASD/arrows and the left stick feed the
 /// joystick axes, Space and the pad's south button are the Space key.
 /// </summary>
-public sealed class DeviceInput
+public sealed class DeviceInput : IDisposable
 {
     private static readonly (KeyboardKey Device, Key Game)[] s_keys =
     {
@@ -22,26 +22,37 @@ public sealed class DeviceInput
     };
 
     private readonly MouseTouchTracker _mouse = new();
+    private readonly LostClicks _lostClicks = new();
+    private X11ButtonWatcher? _buttons;
     private readonly KeyFeed _keys = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _tapped = new();
+    private readonly HashSet<KeyboardKey> _queued = new();
 
     public PointerRouter Pointer { get; } = new();
+
+    /// <summary>Starts watching the display's own button events, so that clicks shorter than a frame are not lost (once the window is open).</summary>
+    public void WatchDisplay() => _buttons ??= X11ButtonWatcher.Open();
 
     public void Poll(Runtime runtime)
     {
         var sample = new PointerSample(GetMousePosition(), IsMouseButtonDown(MouseButton.Left),
             IsMouseButtonPressed(MouseButton.Left), IsMouseButtonReleased(MouseButton.Left));
+        if (_buttons != null) sample = _lostClicks.Next(sample, _buttons.TakeReleases(), IsCursorOnScreen());
         Pointer.Update(runtime, sample);
         var touch = _mouse.Next(sample);
         runtime.Input.SetTouches(touch is { } t ? new[] { t } : Array.Empty<Touch>());
 
         _down.Clear();
         _tapped.Clear();
+        // raylib's key state, like its mouse state, misses a key pressed and released between two frames (a
+        // scripted key, a quick tap); its queue of pressed keys still holds it.
+        _queued.Clear();
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed()) _queued.Add((KeyboardKey)key);
         foreach (var (device, game) in s_keys)
         {
             if (IsKeyDown(device)) _down.Add(game);
-            else if (IsKeyPressed(device)) _tapped.Add(game);
+            else if (IsKeyPressed(device) || _queued.Contains(device)) _tapped.Add(game);
         }
 
         var stick = System.Numerics.Vector2.Zero;
@@ -59,5 +70,11 @@ public sealed class DeviceInput
             Left: _down.Contains(Key.A) || _down.Contains(Key.Left),
             Right: _down.Contains(Key.D) || _down.Contains(Key.Right)));
         runtime.Input.MoveAxes = AxisMapper.Combine(keys, stick);
+    }
+
+    public void Dispose()
+    {
+        _buttons?.Dispose();
+        _buttons = null;
     }
 }

@@ -5,12 +5,12 @@ using static Raylib_cs.Raylib;
 namespace QuotaRun.Desktop.Interface;
 
 /// <summary>
-/// Outlined labels drawn once into textures and then reused: an outline costs nine passes of the
-/// text, which on a software renderer is more fill than the rest of the interface together. The
-/// textures hold premultiplied colour, so they blend without dark fringes. Labels unused for a few
-/// seconds are let go.
+/// Outlined labels made once into textures and then reused: the text's coverage is drawn into a
+/// target, read back, and stroked on the CPU (<see cref="TextStroke"/>), which is far too much work
+/// to repeat every frame. The textures hold premultiplied colour, so they blend without dark
+/// fringes. Labels unused for a few seconds are let go.
 /// </summary>
-public sealed class LabelCache : IDisposable
+public sealed unsafe class LabelCache : IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private const int MaxEntries = 160;
@@ -20,7 +20,7 @@ public sealed class LabelCache : IDisposable
 
     private sealed class Entry
     {
-        public RenderTexture2D Target;
+        public Texture2D Texture;
         public float Pad;
         public long LastUsed;
     }
@@ -40,7 +40,7 @@ public sealed class LabelCache : IDisposable
         if (_entries.Count == 0 || _frame % 30 != 0) return;
         foreach (var (key, e) in _entries.Where(kv => _frame - kv.Value.LastUsed > KeepFrames).ToList())
         {
-            UnloadRenderTexture(e.Target);
+            UnloadTexture(e.Texture);
             _entries.Remove(key);
         }
     }
@@ -57,7 +57,7 @@ public sealed class LabelCache : IDisposable
         }
         entry.LastUsed = _frame;
         byte a = (byte)Math.Clamp(alpha * 255f, 0, 255);
-        var tex = entry.Target.Texture;
+        var tex = entry.Texture;
         BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), position - new Vector2(entry.Pad), new Color(a, a, a, a));
         EndBlendMode();
@@ -65,38 +65,56 @@ public sealed class LabelCache : IDisposable
 
     private Entry Render(string line, float size, Color fill, Color edge, float outline)
     {
-        float pad = MathF.Ceiling(outline * 1.3f) + 2f;
+        float pad = MathF.Ceiling(outline * 1.6f) + 2f;
         var m = _font.Measure(line, size);
-        var target = LoadRenderTexture((int)MathF.Ceiling(m.X + pad * 2), (int)MathF.Ceiling(m.Y + pad * 2));
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        int w = (int)MathF.Ceiling(m.X + pad * 2), h = (int)MathF.Ceiling(m.Y + pad * 2);
+        var target = LoadRenderTexture(w, h);
         BeginTextureMode(target);
         ClearBackground(new Color(0, 0, 0, 0));
-        // Colour blends as usual; alpha accumulates, which leaves premultiplied colour in the texture.
+        // Alpha takes the glyphs' coverage as it is (not squared by the usual blend).
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
-        var origin = new Vector2(pad);
-        for (int i = 0; i < 8; i++)
-        {
-            float angle = i * MathF.Tau / 8f;
-            _font.Draw(line, origin + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline, size, edge);
-        }
-        _font.Draw(line, origin + new Vector2(0, outline * 1.2f), size, edge);
-        _font.Draw(line, origin, size, fill);
+        _font.Draw(line, new Vector2(pad), size, Color.White);
         EndBlendMode();
         EndTextureMode();
-        return new Entry { Target = target, Pad = pad, LastUsed = _frame };
+
+        var image = LoadImageFromTexture(target.Texture);
+        UnloadRenderTexture(target);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new Span<byte>(image.Data, w * h * 4);
+        var coverage = new byte[w * h];
+        for (int i = 0; i < coverage.Length; i++) coverage[i] = pixels[i * 4 + 3];
+        // The image is upside down (as the target stores it): the drop goes up the rows.
+        var upright = Flip(coverage, w, h);
+        var stroked = new byte[w * h * 4];
+        TextStroke.Compose(upright, w, h, outline, Rgba(fill), Rgba(edge), stroked);
+        for (int y = 0; y < h; y++)
+            stroked.AsSpan((h - 1 - y) * w * 4, w * 4).CopyTo(pixels.Slice(y * w * 4, w * 4));
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Entry { Texture = texture, Pad = pad, LastUsed = _frame };
     }
+
+    private static byte[] Flip(byte[] rows, int w, int h)
+    {
+        var flipped = new byte[rows.Length];
+        for (int y = 0; y < h; y++) rows.AsSpan((h - 1 - y) * w, w).CopyTo(flipped.AsSpan(y * w, w));
+        return flipped;
+    }
+
+    private static QuotaRun.Engine.Rgba Rgba(Color c) => new(c.R, c.G, c.B, c.A);
 
     private void Evict()
     {
         var oldest = _entries.MinBy(kv => kv.Value.LastUsed);
-        UnloadRenderTexture(oldest.Value.Target);
+        UnloadTexture(oldest.Value.Texture);
         _entries.Remove(oldest.Key);
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) UnloadRenderTexture(e.Target);
+        foreach (var e in _entries.Values) UnloadTexture(e.Texture);
         _entries.Clear();
     }
 }

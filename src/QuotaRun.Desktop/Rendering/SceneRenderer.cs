@@ -15,7 +15,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader _shader = new();
     private readonly Dictionary<MeshKind, Mesh> _meshes = new();
-    private readonly Mesh _runnerBody, _runnerFarBody, _runnerHand, _runnerFoot, _shadowDisc;
+    private readonly Mesh _runnerBody, _runnerFarBody, _runnerHand, _runnerFoot, _shadowDisc, _fineSphere;
     private readonly List<(MeshRenderer Renderer, float Distance)> _opaque = new();
     private readonly RunnerPoser _poser = new();
     private readonly List<object> _posedThisFrame = new();
@@ -36,7 +36,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _runnerHand = GpuMesh.Upload(RunnerModel.Hand());
         _runnerFoot = GpuMesh.Upload(RunnerModel.Foot());
         _shadowDisc = GpuMesh.Upload(Shapes.SoftDisc(24));
+        _fineSphere = GpuMesh.Upload(Shapes.Sphere(0.5f, 32, 48));
     }
+
+    /// <summary>Spheres at least this wide (big balls) take the finer mesh, so their outline shows no corners.</summary>
+    public const float FineSphereSize = 1.6f;
 
     /// <summary>Draw calls of the last frame (meshes and shadows).</summary>
     public int DrawCalls { get; private set; }
@@ -162,7 +166,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             model = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset) * motion * Handedness.World(t.Position, t.Rotation, t.LossyScale);
         }
         _shader.SetSurface(r.color, r.color2, r.pattern, r.gloss, patternScale);
-        Submit(_meshes[r.mesh], Handedness.ToRaylib(model));
+        bool fine = r.mesh == MeshKind.Sphere && MathF.Max(patternScale.X, MathF.Max(patternScale.Y, patternScale.Z)) >= FineSphereSize;
+        Submit(fine ? _fineSphere : _meshes[r.mesh], Handedness.ToRaylib(model));
     }
 
     /// <summary>Beyond this distance runners use a plainer body; beyond the second their hands and feet are left out.</summary>
@@ -282,6 +287,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         UnloadMesh(_runnerHand);
         UnloadMesh(_runnerFoot);
         UnloadMesh(_shadowDisc);
+        UnloadMesh(_fineSphere);
         _limbs.Dispose();
         _particleBatch.Dispose();
         _shader.Dispose();

@@ -115,8 +115,35 @@ public sealed class Runtime : IDisposable
     /// <summary>Begins preparing a scene in the background; it activates once allowed and ready.</summary>
     public SceneLoad LoadSceneInBackground(string name) => Scenes.LoadInBackground(name);
 
+    /// <summary>
+    /// Builds a scene in the background, while the current one plays, so that a later load of it is quick:
+    /// its data parsed, its code compiled and its navigation baked off the game's thread. A background
+    /// load does this by itself. The task ends when the preparation is over; nothing is prepared where
+    /// scene loads are synchronous (tests).
+    /// </summary>
+    public Task PrepareScene(string name) => Scenes.Stage(name);
+
     /// <summary>Replaces the active scene at once (hosts use this for the first scene; the game uses <see cref="LoadScene"/>).</summary>
+    /// <exception cref="ContentException">The scene's data is missing or bad; the active scene is left as it was.</exception>
     public void LoadSceneNow(string name) => Scenes.LoadNow(name);
+
+    /// <summary>Replaces the active scene at once with a scene given as data rather than read from the content folder.</summary>
+    /// <exception cref="ContentException">The data is bad; the active scene is left as it was.</exception>
+    public void LoadSceneNow(string name, ContentFile file) => Scenes.LoadNow(name, file);
+
+    /// <summary>
+    /// Raised when a scene asked for by <see cref="LoadScene"/> or a background load cannot be loaded (its file is missing,
+    /// truncated or holds a bad value). The scene that was active stays as it was; a handler may show another one at once
+    /// through <see cref="LoadSceneNow(string, ContentFile)"/>. Without a handler the game stays where it was.
+    /// </summary>
+    public event Action<SceneLoadFailure>? SceneLoadFailed
+    {
+        add => Scenes.SceneLoadFailed += value;
+        remove => Scenes.SceneLoadFailed -= value;
+    }
+
+    /// <summary>The most recent scene that could not be loaded, or null.</summary>
+    public SceneLoadFailure? LastLoadFailure => Scenes.LastFailure;
 
     /// <summary>Builds a template's objects in the active scene; they are created and enabled before this returns.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)

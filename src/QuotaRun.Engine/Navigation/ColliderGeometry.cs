@@ -10,7 +10,7 @@ namespace QuotaRun.Engine;
 internal static class ColliderGeometry
 {
     /// <summary>A collider as the bake sees it: an oriented box, a sphere, or a capsule (segment plus radius).</summary>
-    internal readonly struct Shape
+    internal readonly record struct Shape
     {
         public readonly int Kind; // 0 box, 1 sphere, 2 capsule
         public readonly Vector3 Center;

@@ -12,12 +12,36 @@ internal static class NavGridBaker
 {
     public const string WalkableTag = "Ground";
 
-    public static NavGrid? Bake(IEnumerable<SceneObject> objects, NavMeshBuildSettings settings)
+    /// <summary>
+    /// What a bake is made from: the walkable and the carving shapes with their bounds, and the settings.
+    /// Two equal inputs bake equal grids, so a grid baked ahead of time from the same input can stand in.
+    /// </summary>
+    internal sealed class Input : IEquatable<Input>
     {
-        var walkable = new List<ColliderGeometry.Shape>();
-        var walkableBounds = new List<(Vector3 Min, Vector3 Max)>();
-        var carving = new List<ColliderGeometry.Shape>();
-        var carvingBounds = new List<(Vector3 Min, Vector3 Max)>();
+        public readonly List<ColliderGeometry.Shape> Walkable = new();
+        public readonly List<(Vector3 Min, Vector3 Max)> WalkableBounds = new();
+        public readonly List<ColliderGeometry.Shape> Carving = new();
+        public readonly List<(Vector3 Min, Vector3 Max)> CarvingBounds = new();
+        public (float CellSize, float AgentRadius, float AgentHeight, float StepHeight, float MaxSlope, int MaxCells) Settings;
+
+        public bool Equals(Input? other) => other != null && Settings == other.Settings
+            && Walkable.SequenceEqual(other.Walkable) && WalkableBounds.SequenceEqual(other.WalkableBounds)
+            && Carving.SequenceEqual(other.Carving) && CarvingBounds.SequenceEqual(other.CarvingBounds);
+
+        public override bool Equals(object? obj) => Equals(obj as Input);
+
+        public override int GetHashCode() => HashCode.Combine(Settings, Walkable.Count, Carving.Count);
+    }
+
+    public static NavGrid? Bake(IEnumerable<SceneObject> objects, NavMeshBuildSettings settings) => Bake(Collect(objects, settings));
+
+    /// <summary>Gathers what a bake needs from the objects (cheap next to the bake itself).</summary>
+    public static Input Collect(IEnumerable<SceneObject> objects, NavMeshBuildSettings settings)
+    {
+        var input = new Input
+        {
+            Settings = (settings.cellSize, settings.agentRadius, settings.agentHeight, settings.stepHeight, settings.maxSlope, settings.maxCells),
+        };
         foreach (var o in objects)
         {
             bool isGround = o.Tag == WalkableTag;
@@ -31,16 +55,30 @@ internal static class NavGridBaker
                 if (c is not Collider col || col.isTrigger || !col.IsActiveAndEnabled) continue;
                 if (isGround)
                 {
-                    walkable.Add(ColliderGeometry.Of(col));
-                    walkableBounds.Add(col.WorldBounds());
+                    input.Walkable.Add(ColliderGeometry.Of(col));
+                    input.WalkableBounds.Add(col.WorldBounds());
                 }
                 else
                 {
-                    carving.Add(ColliderGeometry.Of(col));
-                    carvingBounds.Add(col.WorldBounds());
+                    input.Carving.Add(ColliderGeometry.Of(col));
+                    input.CarvingBounds.Add(col.WorldBounds());
                 }
             }
         }
+        return input;
+    }
+
+    public static NavGrid? Bake(Input input)
+    {
+        var walkable = input.Walkable;
+        var walkableBounds = input.WalkableBounds;
+        var carving = input.Carving;
+        var carvingBounds = input.CarvingBounds;
+        var settings = new NavMeshBuildSettings
+        {
+            cellSize = input.Settings.CellSize, agentRadius = input.Settings.AgentRadius, agentHeight = input.Settings.AgentHeight,
+            stepHeight = input.Settings.StepHeight, maxSlope = input.Settings.MaxSlope, maxCells = input.Settings.MaxCells,
+        };
         if (walkable.Count == 0) return null;
 
         var min = new Vector2(float.PositiveInfinity);

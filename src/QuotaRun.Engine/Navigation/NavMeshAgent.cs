@@ -57,6 +57,9 @@ public sealed class NavMeshAgent : Component
     /// <summary>True while the agent has a path to follow (also after arriving, until the path is reset).</summary>
     public bool hasPath => _corners.Count > 0;
 
+    /// <summary>True from a new destination until its path is planned (the agent goes on along its old path meanwhile).</summary>
+    public bool pathPending { get; private set; }
+
     /// <summary>False where the path ends short of a destination that cannot be reached.</summary>
     public bool pathComplete => hasPath && _complete;
 
@@ -90,7 +93,10 @@ public sealed class NavMeshAgent : Component
         }
     }
 
-    /// <summary>Plans a path from the agent's position to <paramref name="target"/>; false when either is off the navigation data.</summary>
+    /// <summary>
+    /// Plans a path from the agent's position to <paramref name="target"/>, at once or within the next
+    /// frames (see <see cref="pathPending"/>); false when either point is off the navigation data.
+    /// </summary>
     public bool SetDestination(Vector3 target)
     {
         _destination = target;
@@ -108,6 +114,8 @@ public sealed class NavMeshAgent : Component
     /// <summary>Drops the path; the agent then leaves its body to the simulation.</summary>
     public void ResetPath()
     {
+        if (pathPending) Runtime.Navigation.CancelRequest(this);
+        pathPending = false;
         _corners.Clear();
         _tail.Clear();
         _corner = 0;
@@ -124,7 +132,10 @@ public sealed class NavMeshAgent : Component
         if (Body is { } body) body.Velocity = Vector3.Zero;
     }
 
-    private Vector3 Feet => Transform.Position - new Vector3(0, baseOffset, 0);
+    internal Vector3 Feet => Transform.Position - new Vector3(0, baseOffset, 0);
+
+    /// <summary>The last request for a path found a point off the navigation data.</summary>
+    internal bool HasFailedRequest;
 
     private Rigidbody? Body
     {
@@ -162,17 +173,29 @@ public sealed class NavMeshAgent : Component
     private bool Plan()
     {
         _lastPlan = Runtime.Time.ClockSeconds;
-        var feet = Feet;
-        bool found = Runtime.Navigation.CalculatePath(feet, _destination, _corners, out _complete);
-        _corner = 0;
-        _segmentStart = feet;
+        pathPending = true;
+        return Runtime.Navigation.RequestPath(this);
+    }
+
+    /// <summary>The planned path, searched from <paramref name="from"/>; null where a point lay off the data (the path is dropped).</summary>
+    internal void ReceivePath(List<Vector3>? corners, bool complete, Vector3 from)
+    {
+        pathPending = false;
+        _corners.Clear();
         _tail.Clear();
-        if (!found) return false;
+        _corner = 0;
+        _segmentStart = from;
+        _complete = complete;
+        if (corners == null)
+        {
+            HasFailedRequest = true;
+            return;
+        }
+        _corners.AddRange(corners);
         // Remaining length from each corner to the end.
         for (int i = 0; i < _corners.Count; i++) _tail.Add(0f);
         for (int i = _corners.Count - 2; i >= 0; i--)
             _tail[i] = _tail[i + 1] + Vector3.Distance(_corners[i], _corners[i + 1]);
-        return true;
     }
 
     /// <summary>One physics step of steering: pick the corner, ask for a velocity, apply it, turn.</summary>
@@ -182,11 +205,10 @@ public sealed class NavMeshAgent : Component
         var feet = Feet;
 
         // Pushed or carried far off the path (a knock, a respawn): plan again from here.
-        if (_hasDestination && Runtime.Time.ClockSeconds - _lastPlan >= ReplanInterval
+        if (_hasDestination && !pathPending && Runtime.Time.ClockSeconds - _lastPlan >= ReplanInterval
             && HorizontalSegmentDistance(feet, _segmentStart, _corners[_corner]) > OffPathDistance)
         {
-            if (!Plan()) return;
-            feet = Feet;
+            if (!Plan() || _corners.Count == 0) return;
         }
 
         while (_corner < _corners.Count - 1 && HorizontalDistance(feet, _corners[_corner]) < CornerReach)

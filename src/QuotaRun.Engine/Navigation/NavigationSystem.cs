@@ -6,13 +6,30 @@ namespace QuotaRun.Engine;
 /// <summary>
 /// The runtime's navigation: bakes a <see cref="NavGrid"/> whenever a scene has been built, plans
 /// paths on it, and steers the enabled <see cref="NavMeshAgent"/>s on every physics step, before the
-/// physics world moves the bodies.
+/// physics world moves the bodies. The agents' paths share a budget of search work per frame: a
+/// request within it is planned at once, the rest wait their turn (first asked, first served) and a
+/// long search goes on over the next frames, so many agents setting off together (the start of a race)
+/// never hold one frame up. The budget counts cells searched, not time, so a seeded run plans the same
+/// way on every machine.
 /// </summary>
 public sealed class NavigationSystem
 {
+    /// <summary>
+    /// The work the agents' path searches may do per frame, about a third of a millisecond of it: a cell crossed by
+    /// a line of sight counts one, a cell expanded by the search <see cref="PathFinder.ExpandWork"/>.
+    /// </summary>
+    public const int PathWorkPerFrame = 40_000;
+
     private readonly Runtime _runtime;
     private readonly PathFinder _paths = new();
+    private readonly PathFinder _agentPaths = new();
     private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavMeshAgent> _requests = new();
+    private readonly List<Vector3> _planned = new();
+    private NavMeshAgent? _searching;
+    private Vector3 _searchFrom;
+    private long _budgetFrame = -1;
+    private int _budget;
     private long _ticks;
 
     internal NavigationSystem(Runtime runtime)
@@ -23,6 +40,9 @@ public sealed class NavigationSystem
 
     /// <summary>How the next bake sizes its cells and the agents' free space.</summary>
     public NavMeshBuildSettings Settings { get; } = new();
+
+    /// <summary>What the last bake was made from, and what it made.</summary>
+    internal (NavGridBaker.Input Input, NavGrid? Grid)? LastBake { get; private set; }
 
     /// <summary>The baked data, or null when the loaded scenes have no walkable surface.</summary>
     public NavGrid? Grid { get; private set; }
@@ -42,8 +62,83 @@ public sealed class NavigationSystem
     /// </summary>
     public void Bake()
     {
-        Grid = NavGridBaker.Bake(_runtime.AllObjects(), Settings);
+        var input = NavGridBaker.Collect(_runtime.AllObjects(), Settings);
+        // A scene prepared in the background brings the grid baked from the same input.
+        var staged = _runtime.Scenes.StagedBake(_runtime.ActiveScene.Name);
+        Grid = staged is { } s && s.Input.Equals(input) ? s.Grid : NavGridBaker.Bake(input);
+        LastBake = (input, Grid);
+        // Paths on the old data are dropped; the agents ask again, in the order they were enabled.
+        _searching = null;
+        _requests.Clear();
         foreach (var a in _agents) a.OnGridChanged();
+    }
+
+    /// <summary>Agents waiting for a path (the one being searched included).</summary>
+    public int PendingPaths => _requests.Count;
+
+    /// <summary>
+    /// Asks for a path for an agent from its feet to its destination: planned at once while the frame's
+    /// budget lasts, else later. True when the path was planned or is on its way; false when a point lies
+    /// off the data (the agent is then told at once).
+    /// </summary>
+    internal bool RequestPath(NavMeshAgent agent)
+    {
+        if (Grid == null)
+        {
+            agent.ReceivePath(null, false, default);
+            return false;
+        }
+        agent.HasFailedRequest = false;
+        if (!_requests.Contains(agent)) _requests.Add(agent);
+        else if (_searching == agent) _searching = null; // its destination changed: search afresh
+        ServeRequests();
+        return !agent.HasFailedRequest;
+    }
+
+    /// <summary>Drops an agent's waiting request (it was disabled, or its path reset).</summary>
+    internal void CancelRequest(NavMeshAgent agent)
+    {
+        _requests.Remove(agent);
+        if (_searching == agent) _searching = null;
+    }
+
+    private void ServeRequests()
+    {
+        if (_requests.Count == 0 || Grid == null) return;
+        long frame = _runtime.Time.FrameCount;
+        if (frame != _budgetFrame)
+        {
+            _budgetFrame = frame;
+            _budget = PathWorkPerFrame;
+        }
+        long start = Stopwatch.GetTimestamp();
+        while (_requests.Count > 0 && _budget > 0)
+        {
+            var agent = _requests[0];
+            if (_searching != agent)
+            {
+                _searching = agent;
+                _searchFrom = agent.Feet;
+                PathsPlanned++;
+                if (!_agentPaths.Begin(Grid, _searchFrom, agent.destination))
+                {
+                    Served();
+                    agent.ReceivePath(null, false, _searchFrom);
+                    continue;
+                }
+            }
+            if (!_agentPaths.Continue(ref _budget)) break;
+            _agentPaths.Finish(_planned, out bool complete);
+            Served();
+            agent.ReceivePath(_planned, complete, _searchFrom);
+        }
+        _ticks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Served()
+    {
+        _requests.RemoveAt(0);
+        _searching = null;
     }
 
     /// <summary>The turning points of a path from one point to another (the start excluded); false when either point is off the data.</summary>
@@ -76,11 +171,16 @@ public sealed class NavigationSystem
         if (!_agents.Contains(agent)) _agents.Add(agent);
     }
 
-    internal void Unregister(NavMeshAgent agent) => _agents.Remove(agent);
+    internal void Unregister(NavMeshAgent agent)
+    {
+        _agents.Remove(agent);
+        CancelRequest(agent);
+    }
 
-    /// <summary>Steers every enabled agent for one physics step.</summary>
+    /// <summary>Plans the waiting paths the frame's budget allows, then steers every enabled agent for one physics step.</summary>
     internal void Step(float dt)
     {
+        ServeRequests();
         if (_agents.Count == 0) return;
         long start = Stopwatch.GetTimestamp();
         // Copied by index: an agent's step may disable another agent, which leaves the list.

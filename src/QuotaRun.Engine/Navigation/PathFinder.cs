@@ -15,6 +15,8 @@ internal sealed class PathFinder
     public const float DestinationSnap = 10f;
     /// <summary>Height window for attaching points to cells.</summary>
     public const float VerticalSnap = 2.5f;
+    /// <summary>Work of expanding one cell, counted against a budget where a cell crossed by a line of sight counts one.</summary>
+    public const int ExpandWork = 8;
 
     private NavGrid? _grid;
     private float[] _g = Array.Empty<float>();
@@ -26,8 +28,20 @@ internal sealed class PathFinder
     private readonly List<int> _cells = new();
     private readonly List<int> _waypoints = new();
 
+    private int _from;
+    private int _to;
+    private int _best;
+    private float _bestH;
+    private Vector3 _end;
+    private bool _smoothing;
+    private int _anchor;
+    private int _next;
+
     /// <summary>Cells expanded by the last search (for tests and diagnostics).</summary>
     public int LastExpanded { get; private set; }
+
+    /// <summary>True between a <see cref="Begin"/> and the <see cref="Finish"/> of its search.</summary>
+    public bool Searching { get; private set; }
 
     /// <summary>
     /// Fills <paramref name="corners"/> with the path's turning points after the start, ending at the
@@ -35,28 +49,125 @@ internal sealed class PathFinder
     /// </summary>
     public bool FindPath(NavGrid grid, Vector3 start, Vector3 end, List<Vector3> corners, out bool complete)
     {
-        corners.Clear();
         complete = false;
+        if (!Begin(grid, start, end))
+        {
+            corners.Clear();
+            return false;
+        }
+        int unlimited = int.MaxValue;
+        Continue(ref unlimited);
+        Finish(corners, out complete);
+        return true;
+    }
+
+    /// <summary>Starts a search that <see cref="Continue"/> carries on; false (and no search) when either point is off the data.</summary>
+    public bool Begin(NavGrid grid, Vector3 start, Vector3 end)
+    {
+        Searching = false;
         if (!grid.FindNearest(start, StartSnap, VerticalSnap, out int from)) return false;
         if (!grid.FindNearest(end, DestinationSnap, VerticalSnap, out int to)) return false;
         Prepare(grid);
+        _from = from;
+        _to = to;
+        _end = end;
+        int w = grid.Width;
+        _open.Clear(grid.CellSize);
+        _g[from] = 0;
+        _parent[from] = -1;
+        _seen[from] = _search;
+        _bestH = Heuristic(from % w, from / w, to % w, to / w, grid.CellSize);
+        _best = from;
+        _open.Push(from, _bestH);
+        LastExpanded = 0;
+        Searching = true;
+        _smoothing = false;
+        return true;
+    }
 
-        int reached = Search(grid, from, to);
-        complete = reached == to;
+    /// <summary>
+    /// Goes on with the search for at most <paramref name="budget"/> units of work (see <see cref="ExpandWork"/>),
+    /// taking what it used from the budget: A* to the goal (or, where it is cut off, the closest cell to it),
+    /// then the string pulling. True once both are done.
+    /// </summary>
+    public bool Continue(ref int budget)
+    {
+        if (!_smoothing)
+        {
+            if (!Expand(ref budget)) return false;
+            _cells.Clear();
+            for (int c = _best; c != -1; c = _parent[c]) _cells.Add(c);
+            _cells.Reverse();
+            _waypoints.Clear();
+            _waypoints.Add(_cells[0]);
+            _anchor = 0;
+            _next = 1;
+            _smoothing = true;
+        }
+        return Smooth(_grid!, ref budget);
+    }
 
-        _cells.Clear();
-        for (int c = reached; c != -1; c = _parent[c]) _cells.Add(c);
-        _cells.Reverse();
-        Smooth(grid);
+    private bool Expand(ref int budget)
+    {
+        var grid = _grid!;
+        int w = grid.Width;
+        float cell = grid.CellSize;
+        float diagonal = cell * MathF.Sqrt(2f);
+        int to = _to, tx = to % w, tz = to / w;
+        var links = grid.Links;
+        var g = _g;
+        var parent = _parent;
+        var seen = _seen;
+        var closed = _closed;
+        int search = _search;
+        Span<int> step = stackalloc int[8];
+        for (int k = 0; k < 8; k++) step[k] = NavGrid.DirX[k] + NavGrid.DirZ[k] * w;
+
+        while (budget > 0 && _open.TryPop(out int current))
+        {
+            if (closed[current] == search) continue;
+            closed[current] = search;
+            budget -= ExpandWork;
+            LastExpanded++;
+            if (current == to) { _best = to; _open.Drain(); return true; }
+            float hc = Heuristic(current % w, current / w, tx, tz, cell);
+            if (hc < _bestH) { _bestH = hc; _best = current; }
+
+            int mask = links[current];
+            float gc = g[current];
+            for (int k = 0; mask != 0; k++, mask >>= 1)
+            {
+                if ((mask & 1) == 0) continue;
+                int next = current + step[k];
+                if (closed[next] == search) continue;
+                float gn = gc + (k < 4 ? cell : diagonal);
+                if (seen[next] == search && gn >= g[next]) continue;
+                seen[next] = search;
+                g[next] = gn;
+                parent[next] = current;
+                _open.Push(next, gn + Heuristic(next % w, next / w, tx, tz, cell));
+            }
+        }
+        return _open.IsEmpty;
+    }
+
+    /// <summary>Turns the finished search into corners (see <see cref="FindPath"/>).</summary>
+    public void Finish(List<Vector3> corners, out bool complete)
+    {
+        var grid = _grid!;
+        Searching = false;
+        _smoothing = false;
+        corners.Clear();
+        int reached = _best;
+        complete = reached == _to;
 
         for (int i = 1; i < _waypoints.Count; i++) corners.Add(grid.CellCenter(_waypoints[i]));
         // The last corner is the destination itself where it lies inside the reached cell.
         var last = grid.CellCenter(reached);
-        if (complete && grid.TryCell(end, out int ex, out int ez) && grid.Index(ex, ez) == to)
-            last = new Vector3(end.X, last.Y, end.Z);
+        if (complete && grid.TryCell(_end, out int ex, out int ez) && grid.Index(ex, ez) == _to)
+            last = new Vector3(_end.X, last.Y, _end.Z);
         if (corners.Count > 0) corners[^1] = last;
         else corners.Add(last);
-        return true;
     }
 
     private void Prepare(NavGrid grid)
@@ -87,60 +198,6 @@ internal sealed class PathFinder
         }
     }
 
-    /// <summary>Runs A*; returns the goal, or the closest cell reached when the goal is cut off.</summary>
-    private int Search(NavGrid grid, int from, int to)
-    {
-        int w = grid.Width;
-        float cell = grid.CellSize;
-        float diagonal = cell * MathF.Sqrt(2f);
-        int tx = to % w, tz = to / w;
-        var links = grid.Links;
-        var g = _g;
-        var parent = _parent;
-        var seen = _seen;
-        var closed = _closed;
-        int search = _search;
-        Span<int> step = stackalloc int[8];
-        for (int k = 0; k < 8; k++) step[k] = NavGrid.DirX[k] + NavGrid.DirZ[k] * w;
-
-        _open.Clear(cell);
-        g[from] = 0;
-        parent[from] = -1;
-        seen[from] = search;
-        float h0 = Heuristic(from % w, from / w, tx, tz, cell);
-        _open.Push(from, h0);
-        int best = from;
-        float bestH = h0;
-        int expanded = 0;
-
-        while (_open.TryPop(out int current))
-        {
-            if (closed[current] == search) continue;
-            closed[current] = search;
-            expanded++;
-            if (current == to) { best = to; break; }
-            float hc = Heuristic(current % w, current / w, tx, tz, cell);
-            if (hc < bestH) { bestH = hc; best = current; }
-
-            int mask = links[current];
-            float gc = g[current];
-            for (int k = 0; mask != 0; k++, mask >>= 1)
-            {
-                if ((mask & 1) == 0) continue;
-                int next = current + step[k];
-                if (closed[next] == search) continue;
-                float gn = gc + (k < 4 ? cell : diagonal);
-                if (seen[next] == search && gn >= g[next]) continue;
-                seen[next] = search;
-                g[next] = gn;
-                parent[next] = current;
-                _open.Push(next, gn + Heuristic(next % w, next / w, tx, tz, cell));
-            }
-        }
-        LastExpanded = expanded;
-        return best;
-    }
-
     private static float Heuristic(int x, int z, int tx, int tz, float cell)
     {
         int dx = Math.Abs(x - tx), dz = Math.Abs(z - tz);
@@ -151,22 +208,28 @@ internal sealed class PathFinder
     /// <summary>
     /// Keeps the first cell, then walks forward while the cells stay in straight sight of the last kept
     /// one and keeps the last cell seen; the cost grows with the squared length of straight stretches,
-    /// not of the whole path.
+    /// not of the whole path. Each line of sight is paid for from the budget before it is drawn.
     /// </summary>
-    private void Smooth(NavGrid grid)
+    private bool Smooth(NavGrid grid, ref int budget)
     {
-        _waypoints.Clear();
         int n = _cells.Count;
-        if (n == 0) return;
-        int anchor = 0;
-        _waypoints.Add(_cells[0]);
-        while (anchor < n - 1)
+        int w = grid.Width;
+        while (_anchor < n - 1)
         {
-            int next = anchor + 1;
-            while (next + 1 < n && grid.LineOfSight(_cells[anchor], _cells[next + 1])) next++;
-            _waypoints.Add(_cells[next]);
-            anchor = next;
+            int from = _cells[_anchor];
+            while (_next + 1 < n)
+            {
+                if (budget <= 0) return false;
+                int to = _cells[_next + 1];
+                budget -= 1 + Math.Abs(to % w - from % w) + Math.Abs(to / w - from / w);
+                if (!grid.LineOfSight(from, to)) break;
+                _next++;
+            }
+            _waypoints.Add(_cells[_next]);
+            _anchor = _next;
+            _next = _anchor + 1;
         }
+        return true;
     }
 
     /// <summary>
@@ -212,6 +275,11 @@ internal sealed class PathFinder
             _head[slot] = e;
             _count++;
         }
+
+        public bool IsEmpty => _count == 0;
+
+        /// <summary>Forgets what is left (a search that reached its goal).</summary>
+        public void Drain() => _count = 0;
 
         public bool TryPop(out int cell)
         {

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _shapeIds = new();
     private readonly PairFilter _pairFilter;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private Dictionary<(Collider, Collider), ContactPoint> _contacts = new();
     private Dictionary<(Collider, Collider), ContactPoint> _nextContacts = new();
     private HashSet<(Collider Trigger, Collider Other)> _triggers = new();
@@ -35,6 +36,7 @@ public sealed class PhysicsWorld : IDisposable
         // The deterministic solver works through the contacts in a fixed order; the regular one's order
         // changes from one process to the next, and with it the outcome of a seeded run.
         _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
+        _rayFilter = RayFilter;
         _pairFilter = new PairFilter(this);
         _world.BroadPhaseFilter = _pairFilter;
     }
@@ -103,22 +105,29 @@ public sealed class PhysicsWorld : IDisposable
         Sync();
         hit = default;
         var dir = ray.Direction.LengthSquared() > 0 ? Vector3.Normalize(ray.Direction) : Vector3.UnitZ;
-        bool Pre(IDynamicTreeProxy proxy)
-        {
-            if (proxy is not RigidBodyShape s || !_shapeColliders.TryGetValue(s, out var c)) return false;
-            if (!c.IsActiveAndEnabled) return false;
-            if (!includeTriggers && c.isTrigger) return false;
-            if (skipIgnoreRaycastLayer && c.Object.Layer == SceneObject.IgnoreRaycastLayer) return false;
-            return true;
-        }
+        // The filter reads the cast's options from fields, so a cast allocates no closure.
+        _rayIncludeTriggers = includeTriggers;
+        _raySkipIgnored = skipIgnoreRaycastLayer;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(ray.Origin, dir, Pre, null, out proxy, out normal, out lambda)
-            : _world.DynamicTree.RayCast(ray.Origin, dir, maxDistance, Pre, null, out proxy, out normal, out lambda);
+            ? _world.DynamicTree.RayCast(ray.Origin, dir, _rayFilter, null, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(ray.Origin, dir, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape shape || !_shapeColliders.TryGetValue(shape, out var collider)) return false;
         hit = new RaycastHit(collider, ray.Origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    private bool _rayIncludeTriggers;
+    private bool _raySkipIgnored;
+
+    private bool RayFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapeColliders.TryGetValue(s, out var c)) return false;
+        if (!c.IsActiveAndEnabled) return false;
+        if (!_rayIncludeTriggers && c.isTrigger) return false;
+        if (_raySkipIgnored && c.Object.Layer == SceneObject.IgnoreRaycastLayer) return false;
         return true;
     }
 

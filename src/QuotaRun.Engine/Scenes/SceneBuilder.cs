@@ -82,11 +82,17 @@ internal sealed class SceneBuilder
         }
     }
 
-    /// <summary>Binds every component field, then activates the built roots.</summary>
-    public void Finish(IReadOnlyList<SceneObject> roots)
+    /// <summary>Binds every component field built so far; a bad value fails here, before anything is activated.</summary>
+    public void BindFields()
     {
         foreach (var b in _bindings) Bind(b);
         _bindings.Clear();
+    }
+
+    /// <summary>Binds what is left to bind, then activates the built roots.</summary>
+    public void Finish(IReadOnlyList<SceneObject> roots)
+    {
+        BindFields();
         _runtime.Lifecycle.ActivateLoaded(roots);
     }
 
@@ -110,7 +116,7 @@ internal sealed class SceneBuilder
         if (json.TryGetProperty("template", out var tpl))
         {
             string templateName = ExpectString(tpl, ctx, path, "template");
-            obj = BuildTemplate(templateName, parent, $"{ctx.File.DisplayPath}: object '{path}'");
+            obj = BuildTemplate(templateName, parent, $"{ctx.File.DisplayPath}, object '{path}', field 'template'");
             if (!json.TryGetProperty("name", out _)) name = obj.Name;
             obj.Name = name;
             path = parent == null ? name : ctx.PathOf(parent.Owner) + "/" + name;
@@ -358,6 +364,9 @@ internal sealed class SceneBuilder
         if (v.ValueKind != JsonValueKind.String) throw Fail(ctx.File, path, field, $"expected a template name, found {Describe(v)}");
         string name = v.GetString()!;
         if (!_runtime.Content.HasTemplate(name)) throw Fail(ctx.File, path, field, $"there is no template named '{name}'");
+        // Read now, so a template whose file is broken fails the load rather than the first creation of one.
+        try { _runtime.Content.Template(name); }
+        catch (ContentException e) { throw Fail(ctx.File, path, field, $"template '{name}': {e.Message}"); }
         return new Template(name);
     }
 

@@ -5,6 +5,7 @@ public sealed class SceneLoad
 {
     internal Task<ContentFile>? Preparation;
     internal ContentFile? Prepared;
+    internal string? Failure;
 
     internal SceneLoad(string sceneName) => SceneName = sceneName;
 
@@ -22,4 +23,10 @@ public sealed class SceneLoad
     public bool IsCancelled { get; internal set; }
 
     public override string ToString() => $"load of {SceneName} ({Progress:0.##})";
+}
+
+/// <summary>A scene that could not be loaded while the game ran: its name and what is wrong with its data (the file, the object and the field).</summary>
+public sealed record SceneLoadFailure(string SceneName, string Message)
+{
+    public override string ToString() => $"cannot load scene '{SceneName}': {Message}";
 }

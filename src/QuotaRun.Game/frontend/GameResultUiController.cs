@@ -38,9 +38,7 @@ public sealed class GameResultUiController : Component
         if (coinsText != null) coinsText.text = "+ " + reward;
         if (reward == 0) return;
 
-        long total = (long)balance + reward;
-        StoredValues.StoreCoinBalance(Runtime, (int)Math.Min(total, int.MaxValue));
-        StoredValues.MarkStatusPaid(settings);
+        StoredValues.PayOutcome(Runtime, balance, reward);
     }
 
     public void onOkBtnClick() => Runtime.LoadScene("Main");

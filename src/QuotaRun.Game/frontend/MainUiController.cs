@@ -24,6 +24,9 @@ public sealed class MainUiController : Component
     /// <summary>Index 0: sound on; index 1: sound off.</summary>
     public Sprite[] soundIcons = Array.Empty<Sprite>();
     public RoomManager? roomManager;
+    /// <summary>Shown while the room service cannot be reached, with <see cref="onlineStatusText"/> saying why.</summary>
+    public SceneObject? onlineStatus;
+    public Text? onlineStatusText;
     /// <summary>The slide shown: 0 "AI", 1 "Online".</summary>
     public int currectSlide;
 
@@ -54,6 +57,17 @@ public sealed class MainUiController : Component
         showSoundIcon(settings.GetInt(StoredValues.Music, 1) != 0);
 
         soundIcon?.onClick.AddListener(onSoundBtnClick);
+    }
+
+    private string? _shownProblem;
+
+    protected override void Update()
+    {
+        string? problem = Runtime.Multiplayer()?.ConnectionProblem;
+        if (problem == _shownProblem) return;
+        _shownProblem = problem;
+        if (onlineStatusText != null) onlineStatusText.text = problem == null ? "" : char.ToUpperInvariant(problem[0]) + problem[1..];
+        onlineStatus?.SetActive(problem != null);
     }
 
     public void togglePlayBtn(bool status)

@@ -41,41 +41,57 @@ public static class StoredValues
     /// Writes the match outcome and marks it unpaid, so the results screen pays it once. Every writer
     /// of "status" goes through here.
     /// </summary>
-    public static void WriteStatus(ISettingsStore settings, int value)
+    public static void WriteStatus(ISettingsStore settings, int value) => settings.Batch(() =>
     {
-        // The marker goes first: stopped between the two writes, a new outcome is never taken as paid.
+        // One save: the outcome is never on disk without its marker, nor a new outcome with the old one's.
         settings.SetInt(StatusPaid, 0);
         settings.SetInt(Status, value);
-    }
+    });
 
     public static int ReadStatus(ISettingsStore settings) => settings.GetInt(Status, StatusDefault);
 
     public static bool IsStatusPaid(ISettingsStore settings) => settings.GetInt(StatusPaid, 0) == 1;
 
-    public static void MarkStatusPaid(ISettingsStore settings) => settings.SetInt(StatusPaid, 1);
+    /// <summary>
+    /// Adds <paramref name="reward"/> to the balance and marks the outcome paid, in one save: stopped at any moment,
+    /// the outcome is either still unpaid with the old balance, or paid once.
+    /// </summary>
+    public static void PayOutcome(ISettingsStore settings, int balance, int reward, string passPhrase) => settings.Batch(() =>
+    {
+        StoreCoinBalance(settings, (int)Math.Min((long)balance + reward, int.MaxValue), passPhrase);
+        settings.SetInt(StatusPaid, 1);
+    });
 
     /// <summary>
-    /// The coin balance: 0 while "coins" holds the default "#", else the decrypted wallet. A wallet that
-    /// cannot be decrypted or parsed is not lost: it is copied under <see cref="CoinsUnreadable"/>,
-    /// written to the log, and the balance counts from 0 (the next payout then writes a fresh wallet).
+    /// The coin balance: 0 while "coins" holds the default "#" or nothing, else the decrypted wallet. A value under
+    /// "coins" that is no wallet (a text that cannot be decrypted or parsed, or a value that is not a text at all) is
+    /// not lost: it is copied under <see cref="CoinsUnreadable"/>, written to the log, and the balance counts from 0
+    /// (the next payout then writes a fresh wallet).
     /// </summary>
     public static int ReadCoinBalance(ISettingsStore settings, string passPhrase, GameLog? log = null)
     {
-        string text = settings.GetString(Coins, CoinsDefault);
-        if (text == CoinsDefault) return 0;
+        object? stored = settings.GetValue(Coins);
+        if (stored is null or CoinsDefault) return 0;
         string problem;
-        try
+        if (stored is string text)
         {
-            string digits = StringCipher.Decrypt(text, passPhrase);
-            if (int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out int balance)) return balance;
-            problem = "it does not hold a whole number";
+            try
+            {
+                string digits = StringCipher.Decrypt(text, passPhrase);
+                if (int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out int balance)) return balance;
+                problem = "it does not hold a whole number";
+            }
+            catch (StringCipherException e)
+            {
+                problem = e.Message;
+            }
         }
-        catch (StringCipherException e)
+        else
         {
-            problem = e.Message;
+            problem = "it is not a text";
         }
-        string keptUnder = KeepUnreadable(settings, text);
-        log?.Write($"The stored coin balance could not be read ({problem}); kept it under \"{keptUnder}\" and counting from 0: {text}");
+        string keptUnder = KeepUnreadable(settings, stored);
+        log?.Write($"The stored coin balance could not be read ({problem}); kept it under \"{keptUnder}\" and counting from 0: {stored}");
         return 0;
     }
 
@@ -83,17 +99,17 @@ public static class StoredValues
     public static void StoreCoinBalance(ISettingsStore settings, int balance, string passPhrase) =>
         settings.SetString(Coins, StringCipher.Encrypt(balance.ToString(CultureInfo.InvariantCulture), passPhrase));
 
-    private static string KeepUnreadable(ISettingsStore settings, string text)
+    private static string KeepUnreadable(ISettingsStore settings, object value)
     {
         for (int i = 0; ; i++)
         {
             string key = i == 0 ? CoinsUnreadable : CoinsUnreadable + i.ToString(CultureInfo.InvariantCulture);
-            if (!settings.HasKey(key))
+            if (settings.GetValue(key) is not { } kept)
             {
-                settings.SetString(key, text);
+                settings.SetValue(key, value);
                 return key;
             }
-            if (settings.GetString(key, "") == text) return key;
+            if (kept.Equals(value)) return key;
         }
     }
 
@@ -101,4 +117,6 @@ public static class StoredValues
     public static int ReadCoinBalance(Runtime runtime) => ReadCoinBalance(runtime.Settings, runtime.Config().CipherPassPhrase, runtime.Log);
 
     public static void StoreCoinBalance(Runtime runtime, int balance) => StoreCoinBalance(runtime.Settings, balance, runtime.Config().CipherPassPhrase);
+
+    public static void PayOutcome(Runtime runtime, int balance, int reward) => PayOutcome(runtime.Settings, balance, reward, runtime.Config().CipherPassPhrase);
 }

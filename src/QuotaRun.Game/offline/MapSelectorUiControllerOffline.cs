@@ -10,6 +10,7 @@ namespace QuotaRun.Game;
 public sealed class MapSelectorUiControllerOffline : Component
 {
     private const float LoadDelay = 6f;
+    private const float PrepareDelay = 1f;
 
     public Text? levelTitle;
     public Text? levelSubtitle;
@@ -37,11 +38,17 @@ public sealed class MapSelectorUiControllerOffline : Component
             Runtime.Analytics()?.GameStarted(level.LevelName);
         }
         Invoke(nameof(loadScene), LoadDelay);
+        // Once the selector itself runs smoothly, its level is built in the background, so the switch does not stall.
+        Invoke(nameof(prepareLevel), PrepareDelay);
     }
+
+    public void prepareLevel() => Runtime.PrepareScene(LevelScene);
+
+    private string LevelScene => "Level" + (selectedLevel - 1).ToString(CultureInfo.InvariantCulture);
 
     public void loadScene()
     {
-        string scene = "Level" + (selectedLevel - 1).ToString(CultureInfo.InvariantCulture);
+        string scene = LevelScene;
         // A stored value that names no level would leave the player stuck here; the menu starts afresh.
         Runtime.LoadScene(Runtime.Content.HasScene(scene) ? scene : "Main");
     }

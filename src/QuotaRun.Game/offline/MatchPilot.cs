@@ -15,7 +15,7 @@ public enum MatchKind
 /// <summary>
 /// Plays a whole match from the main menu to the results screen and back, pressing the buttons a player
 /// presses and steering the runner with an <see cref="Autopilot"/> (or another <see cref="IRunnerPilot"/>) in each level. Online it waits for the
-/// room service, searches a room and waits there for the others. It reports a line per round and, once the
+/// room service, searches a room and waits there until the room fills (with AI runners once its wait is over). It reports a line per round and, once the
 /// menu is back, the outcome and the coin balance. Attach it to a runtime (it runs as a frame pump) and step
 /// frames until <see cref="IsFinished"/>.
 /// </summary>
@@ -27,13 +27,8 @@ public sealed class MatchPilot
     public const float RoundLimitSeconds = 240f;
     /// <summary>Online, by default: how long the pilot waits for the room service to let it search a room.</summary>
     public const float ConnectLimitSeconds = 60f;
-    /// <summary>Online, by default: how long the pilot looks for other players before it gives the match up.</summary>
+    /// <summary>Online, by default: how long the pilot waits for a room to start its match before it gives the match up.</summary>
     public const float RoomSearchLimitSeconds = 300f;
-    /// <summary>
-    /// Online: alone in a room for this long plus up to as long again, the pilot leaves and searches once more.
-    /// Two players who search at the same moment both find no room and each create one; this brings them together.
-    /// </summary>
-    public const float AloneSeconds = 5f;
 
     private readonly Runtime _runtime;
     private readonly int? _startLevel;
@@ -54,8 +49,6 @@ public sealed class MatchPilot
     private float? _firstLook;
     private float? _searchStart;
     private float _nextPress;
-    private float? _aloneSince;
-    private float _aloneLimit;
     private bool _givingUp;
 
     /// <param name="runtime">The game to play in.</param>
@@ -86,8 +79,10 @@ public sealed class MatchPilot
     /// <summary>Online: seconds from the first search to a full room before the match is given up as cancelled.</summary>
     public float RoomSearchLimit { get; init; } = RoomSearchLimitSeconds;
     public bool IsFinished { get; private set; }
-    /// <summary>"won", "lost" or "cancelled" once finished; null when it finished without playing (the room service never let it search).</summary>
+    /// <summary>"won", "lost" or "cancelled" once finished; null when it finished without playing (see <see cref="Error"/>).</summary>
     public string? Outcome { get; private set; }
+    /// <summary>Why the match could not be played (the room service cannot be reached, a scene cannot be loaded); null otherwise.</summary>
+    public string? Error { get; private set; }
     /// <summary>The coin balance once finished.</summary>
     public int Coins { get; private set; }
     public IReadOnlyList<string> Lines => _lines;
@@ -99,12 +94,14 @@ public sealed class MatchPilot
     public MatchPilot Attach()
     {
         _runtime.AddFramePump(Tick);
+        _runtime.SceneLoadFailed += OnSceneLoadFailed;
         return this;
     }
 
     public void Detach()
     {
         _runtime.RemoveFramePump(Tick);
+        _runtime.SceneLoadFailed -= OnSceneLoadFailed;
         _runtime.Input.MoveAxes = System.Numerics.Vector2.Zero;
     }
 
@@ -189,9 +186,15 @@ public sealed class MatchPilot
         _firstLook ??= now;
         if (_givingUp || (_searchStart is { } started && now - started > RoomSearchLimit))
         {
-            Say(string.Create(CultureInfo.InvariantCulture, $"no other player came within {RoomSearchLimit:0} s"));
+            Say(string.Create(CultureInfo.InvariantCulture, $"no match started within {RoomSearchLimit:0} s"));
             _resultTitle = "";
             Finish();
+            return;
+        }
+        // Before the first search, a room service that cannot be reached ends the run at once, saying why.
+        if (_searchStart == null && _runtime.Multiplayer() is { IsConnectedAndReady: false, ConnectionProblem: { } problem })
+        {
+            Fail(problem);
             return;
         }
         if (_searchStart == null && now - _firstLook > ConnectLimit)
@@ -204,33 +207,11 @@ public sealed class MatchPilot
         _searchStart ??= now;
     }
 
-    /// <summary>Online, in the waiting room: the room fills by itself; alone too long, or past the search limit, the pilot leaves it.</summary>
+    /// <summary>Online, in the waiting room: the room fills by itself (with AI runners once its wait is over); past the search limit the pilot leaves it.</summary>
     private void WaitForOthers(MatchMakibngUiController waitingRoom, float now)
     {
-        var room = _runtime.Multiplayer()?.CurrentRoom;
-        if (room is not { PlayerCount: 1 })
-        {
-            _aloneSince = null;
-            return;
-        }
-        if (_aloneSince == null)
-        {
-            _aloneSince = now;
-            _aloneLimit = AloneSeconds * (1f + SpreadFor(_runtime.Multiplayer()?.LocalPlayer?.UserId ?? ""));
-        }
-        bool searchOver = _searchStart is { } started && now - started > RoomSearchLimit;
-        if (now - _aloneSince < _aloneLimit && !searchOver) return;
-        if (!Press(waitingRoom.cancelBtn)) return;
-        _givingUp = searchOver;
-        _aloneSince = null;
-    }
-
-    /// <summary>A share in [0, 1) drawn from the game's random numbers and this client's user id, so that two pilots with the same seed still part.</summary>
-    private float SpreadFor(string userId)
-    {
-        uint hash = 2166136261;
-        foreach (char c in userId) hash = (hash ^ c) * 16777619;
-        return ((uint)_runtime.Random.Range(0, 1000) + hash % 1000) % 1000 / 1000f;
+        if (_searchStart is not { } started || now - started <= RoomSearchLimit) return;
+        _givingUp = Press(waitingRoom.cancelBtn);
     }
 
     private void Entered(string from, string to)
@@ -262,7 +243,6 @@ public sealed class MatchPilot
         _roundStart = null;
         _decidedAt = null;
         _leftRound = false;
-        _aloneSince = null;
         Steering.Reset();
     }
 
@@ -280,9 +260,16 @@ public sealed class MatchPilot
         Detach();
     }
 
+    private void OnSceneLoadFailed(SceneLoadFailure failure)
+    {
+        if (!IsFinished) Fail(failure.ToString());
+    }
+
+    /// <summary>Ends the run without a match: the last line says why.</summary>
     private void Fail(string reason)
     {
-        Say(reason);
+        Error = reason;
+        Say("result: error " + reason);
         IsFinished = true;
         Detach();
     }

@@ -3,10 +3,12 @@ using QuotaRun.Engine;
 namespace QuotaRun.Game;
 
 /// <summary>
-/// The online round judge at a level's finish. Each client judges its own runner when it crosses the
-/// finish and reports it to the room; every client applies every report to its counts and the HUD, and
-/// decides for its own player when the round is over: on to the next round, lost, or won. The clock's
-/// time-out and a cancel by the room manager end the round too.
+/// The online round judge at a level's finish. Each client judges its own runners (its player's, and on the room
+/// host the AI runners it drives) when they cross the finish and reports them to the room; every client checks
+/// every report against its own copy of the level (from the runner's owner, after the start, with the runner
+/// within reach of the volume, no jump in its motion) before it counts it, and decides for its own player when
+/// the round is over: on to the next round, lost, or won. A player who leaves counts as eliminated at once;
+/// the clock's time-out and a lost connection end the round too.
 /// </summary>
 public sealed class EndGame : RoomListener, IMultiplayerListener
 {
@@ -16,27 +18,82 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         LastStanding = 1,
     }
 
+    /// <summary>How long a report waits for the runner's motion to show it where the report says, before it is refused.</summary>
+    public const float ReportPatience = 1f;
+
     public ResultPanel? resultPanel;
     /// <summary>True once this client's round is decided or its own runner was reported.</summary>
     public bool isGameFinished;
     public GameType gameType;
     /// <summary>View ids of runners reported qualified, in arrival order.</summary>
     public List<int> qualifiedPlayers = new();
-    /// <summary>View ids of runners reported eliminated, in arrival order.</summary>
+    /// <summary>View ids of runners counted eliminated, in arrival order (the actor number, negated, for a player who left before its runner ran).</summary>
     public List<int> eliminatedPayers = new();
     public float qualifyRatio = 0.5f;
 
+    private readonly Queue<Report> _pending = new();
+    private readonly HashSet<int> _leavers = new();
+    private readonly List<(EndGameLink.GameType Type, Volume Volume)> _links = new();
+    private Refusals? _refusals;
+    private RoundRules _rules;
+    private Volume? _finish;
+    private GameUiController? _hud;
+    private bool _decided;
 
-    private RoundRules Rules => MatchProtocol.Rules(Service?.CurrentRoom);
+    /// <summary>Every runner of the level as this client sees it.</summary>
+    public RunnerWatch Runners { get; } = new();
+
+    /// <summary>Whether this client's round is decided (by the counts, the clock or a lost connection).</summary>
+    public bool IsDecided => _decided;
+
+    private Refusals Refused => _refusals ??= new Refusals(Log);
+
+    /// <summary>Whether this client's countdown has reached "Let's Go": no runner finishes before.</summary>
+    public bool IsStarted => _hud is { startTime: < 0 };
+
+    private float Now => Runtime.Time.Time;
 
     protected override void Start()
     {
-        var rules = Rules;
+        _rules = MatchProtocol.Rules(Service?.CurrentRoom);
+        _hud = FindFirst<GameUiController>();
+        if (GetComponent<Collider>() is { } volume) _finish = Volume.Of(volume);
+        foreach (var link in FindAll<EndGameLink>())
+        {
+            if (link.IsActiveAndEnabled && link.GetComponent<Collider>() is { } linkVolume) _links.Add((link.gameType, Volume.Of(linkVolume)));
+        }
+        foreach (var respawner in FindAll<PlayerRespawner>())
+        {
+            if (respawner.respawnPos != null && respawner.GetComponent<Collider>() is { } fall)
+                Runners.AddRespawn(Volume.Of(fall), respawner.respawnPos.Transform.Position);
+        }
+        foreach (var runner in FindAll<OnlineRunner>()) Watch(runner);
+
         int counted = qualifiedPlayers.Count + eliminatedPayers.Count;
-        var hud = FindFirst<GameUiController>();
-        if (!rules.IsFinal) hud?.setQualifiedText(counted, rules.Quota);
-        else if (gameType == GameType.LastStanding) hud?.setQualifiedText(counted, rules.Quota - 1);
-        else if (gameType == GameType.Race) hud?.setQualifiedText(counted, 1);
+        if (!_rules.IsFinal) _hud?.setQualifiedText(counted, _rules.Quota);
+        else if (gameType == GameType.LastStanding) _hud?.setQualifiedText(counted, _rules.EliminationTarget);
+        else if (gameType == GameType.Race) _hud?.setQualifiedText(counted, 1);
+
+        // Players of the round who left before this level began are out already.
+        if (Service?.CurrentRoom is { } room)
+        {
+            foreach (int actor in OnlineMatch.Of(Runtime).Roster)
+            {
+                if (!room.Players.Any(p => p.ActorNumber == actor)) countLeaver(actor);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        Runners.Update(Now);
+        processReports();
+    }
+
+    /// <summary>Starts watching a runner of this level.</summary>
+    public void Watch(OnlineRunner runner)
+    {
+        if (runner.View != null) Runners.Track(runner, Now);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -44,12 +101,32 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         if (gameType == GameType.Race) checkIsWinRace(other);
     }
 
-    /// <summary>This client's own runner crossed the finish: it qualifies and the room hears of it.</summary>
+    // A runner held at the finish (its motion jumped a moment ago) is reported once the hold is over, if it is still there.
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (gameType == GameType.Race) checkIsWinRace(other);
+    }
+
+    /// <summary>One of this client's runners crossed the finish: it qualifies and the room hears of it.</summary>
     public void checkIsWinRace(Collider collision)
     {
-        if (ownIdleRunner(collision) is not var (view, data)) return;
+        if (ownIdleRunner(collision) is not var (view, data) || !IsStarted) return;
+        var watched = Runners.Find(view.ViewId);
+        if (watched != null) Runners.Refresh(watched, Now);
+        var ai = watched is { IsAi: true } ? view.GetComponent<AiMovement>() : null;
+        if (watched != null && RunnerWatch.IsHeld(watched, Now))
+        {
+            // What others would refuse is not sent: an AI runner waits here for its hold to pass.
+            ai?.stopMoving();
+            return;
+        }
         data.status = STATUS.Win;
         if (!MatchProtocol.Send(Service, MatchProtocol.FinishReport, view.ViewId)) return;
+        if (watched is { IsAi: true })
+        {
+            FindFirst<AiRunnerSpawner>()?.retire(view.Object);
+            return;
+        }
         isGameFinished = true;
         showPanel("Qualified");
         Invoke(nameof(showWaitBanner), 5f);
@@ -58,90 +135,186 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
     /// <summary>This client's own runner is out: the room hears of it and the player leaves for the results.</summary>
     public void checkIsEliminated(Collider collision)
     {
-        if (ownIdleRunner(collision) is not var (view, data)) return;
+        if (ownIdleRunner(collision) is not var (view, data) || Runners.Find(view.ViewId) is { IsAi: true }) return;
         data.status = STATUS.Failed;
         if (!MatchProtocol.Send(Service, MatchProtocol.EliminationReport, view.ViewId)) return;
         isGameFinished = true;
         showPanel("Eliminated");
-        leave();
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusLost);
         Invoke(nameof(goToResultScene), 3f);
+    }
+
+    /// <summary>One of this client's runners entered a link volume: the room hears of it (a link reports only the runners its own client runs).</summary>
+    public void checkLink(Collider collision, EndGameLink.GameType linkType)
+    {
+        if (ownIdleRunner(collision) is not var (view, _)) return;
+        byte code = linkType == EndGameLink.GameType.Race ? MatchProtocol.LinkFinishReport : MatchProtocol.LinkEliminationReport;
+        if (Runners.Find(view.ViewId) is { } watched) Runners.Refresh(watched, Now);
+        if (code == MatchProtocol.LinkFinishReport && (!IsStarted || Runners.Find(view.ViewId) is { } held && RunnerWatch.IsHeld(held, Now))) return;
+        if (!MatchProtocol.Send(Service, code, view.ViewId)) return;
+        if (Runners.Find(view.ViewId) is { IsAi: true }) FindFirst<AiRunnerSpawner>()?.retire(view.Object);
     }
 
     void IMultiplayerListener.EventReceived(byte code, object? content, int senderActor)
     {
         if (code is < MatchProtocol.FinishReport or > MatchProtocol.LinkEliminationReport) return;
-        if (!MatchProtocol.TryReadPayload(content, out int viewId) || Service is not { } service) return;
-        switch (code)
+        if (!MatchProtocol.TryReadPayload(content, out int viewId))
         {
-            // A verdict about a runner counts only from the client that owns it.
-            case MatchProtocol.FinishReport when MatchProtocol.IsFromOwner(service, viewId, senderActor):
-                onFinishReport(viewId, linked: false);
-                break;
-            case MatchProtocol.EliminationReport when MatchProtocol.IsFromOwner(service, viewId, senderActor):
-                onEliminationReport(viewId, linked: false);
-                break;
-            // Any client may report what its link volumes saw, but a runner is counted once.
-            case MatchProtocol.LinkFinishReport when isRunner(service, viewId) && !qualifiedPlayers.Contains(viewId):
-                onFinishReport(viewId, linked: true);
-                break;
-            case MatchProtocol.LinkEliminationReport when isRunner(service, viewId) && !eliminatedPayers.Contains(viewId):
-                onEliminationReport(viewId, linked: true);
-                break;
+            Refused.Refuse(code, senderActor, "the payload is not one integer");
+            return;
+        }
+        _pending.Enqueue(new Report(code, viewId, senderActor, Now));
+        processReports();
+    }
+
+    void IMultiplayerListener.PlayerLeft(IRoomPlayer player)
+    {
+        // Nothing more will come from the player: its reports are judged on what is known of its runners now.
+        processReports();
+        countLeaver(player.ActorNumber);
+        if (Service is { IsHost: true } && !_decided) FindFirst<AiRunnerSpawner>()?.fillSeats();
+    }
+
+    void IMultiplayerListener.Disconnected(string cause)
+    {
+        if (_decided) return;
+        _decided = true;
+        isGameFinished = true;
+        showPanel("Connection Lost");
+        StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
+        Invoke(nameof(goToResultScene), 3f);
+    }
+
+    /// <summary>The reports in arrival order: each is counted or refused in turn, and one whose runner's motion has not yet
+    /// caught up holds the ones behind it, so that every client counts the same reports in the same order.</summary>
+    private void processReports()
+    {
+        while (_pending.TryPeek(out var report))
+        {
+            var watched = Runners.Find(report.ViewId);
+            bool last = Now - report.ArrivedAt >= ReportPatience || watched is not { IsLive: true } || !isPresent(report.Sender);
+            string? problem = check(report, watched, last, out bool wait);
+            if (wait) return;
+            _pending.Dequeue();
+            if (problem != null)
+            {
+                Refused.Refuse(report.Code, report.Sender, problem);
+                continue;
+            }
+            if (report.Code is MatchProtocol.FinishReport or MatchProtocol.LinkFinishReport) countFinish(report.ViewId);
+            else countElimination(report.ViewId, capped: true);
         }
     }
 
-    private void onFinishReport(int viewId, bool linked)
+    /// <summary>Why a report cannot count, or null when it counts; <paramref name="wait"/> when it may still count once the
+    /// runner's motion arrives (never on the <paramref name="last"/> look).</summary>
+    private string? check(Report report, RunnerWatch.Runner? runner, bool last, out bool wait)
     {
-        var rules = Rules;
-        var hud = FindFirst<GameUiController>();
-        if (linked || qualifiedPlayers.Count < rules.Quota)
+        wait = false;
+        if (runner == null) return $"view {report.ViewId} is no runner of this level";
+        if (runner.OwnerActor != report.Sender) return $"runner {report.ViewId} belongs to actor {runner.OwnerActor}";
+        if (qualifiedPlayers.Contains(report.ViewId) || eliminatedPayers.Contains(report.ViewId)) return $"runner {report.ViewId} is judged already";
+        Volume? volume = null;
+        bool finish = report.Code is MatchProtocol.FinishReport or MatchProtocol.LinkFinishReport;
+        switch (report.Code)
+        {
+            case MatchProtocol.FinishReport:
+                if (gameType != GameType.Race) return "a finish in a level without one";
+                volume = _finish;
+                break;
+            case MatchProtocol.LinkFinishReport:
+            case MatchProtocol.LinkEliminationReport:
+                var kind = finish ? EndGameLink.GameType.Race : EndGameLink.GameType.LastStanding;
+                float nearest = float.PositiveInfinity;
+                foreach (var (type, linkVolume) in _links)
+                {
+                    if (type == kind && linkVolume.DistanceTo(runner.Position) < nearest)
+                    {
+                        nearest = linkVolume.DistanceTo(runner.Position);
+                        volume = linkVolume;
+                    }
+                }
+                if (volume == null) return "a link report in a level without such a link";
+                break;
+        }
+        if (finish && !IsStarted) return $"runner {report.ViewId} finished before the start";
+        string? later = null;
+        float distance = volume is not { } v ? 0 : finish ? v.DistanceTo(runner.Position) : v.DistanceToOrBelow(runner.Position);
+        if (distance > RunnerWatch.Reach) later = $"runner {report.ViewId} is {distance:0.0} m from the volume";
+        else if (finish && RunnerWatch.IsHeld(runner, Now)) later = $"runner {report.ViewId} jumped {Now - runner.JumpedAt:0.0} s ago";
+        if (later == null) return null;
+        wait = !last;
+        return last ? later : null;
+    }
+
+    private void countFinish(int viewId)
+    {
+        var hud = _hud;
+        if (qualifiedPlayers.Count < _rules.Quota)
         {
             qualifiedPlayers.Add(viewId);
             setStatus(viewId, STATUS.Win);
-            hud?.setQualifiedText(qualifiedPlayers.Count, rules.RaceTarget);
+            hud?.setQualifiedText(qualifiedPlayers.Count, _rules.RaceTarget);
             hud?.setEliminatedCountText(eliminatedPayers.Count);
         }
-        if (!linked && qualifiedPlayers.Count == rules.RaceTarget) decideAfterQualifiers(rules);
-        if (rules.FieldSize == qualifiedPlayers.Count + eliminatedPayers.Count) decideAfterQualifiers(rules);
+        if (qualifiedPlayers.Count >= _rules.RaceTarget) decideAfterQualifiers();
+        if (fieldJudged()) decideAfterQualifiers();
     }
 
-    private void onEliminationReport(int viewId, bool linked)
+    /// <summary>Counts a runner out; a reported one only while the round's quota of eliminations has room, a player who left always.</summary>
+    private void countElimination(int viewId, bool capped)
     {
-        var rules = Rules;
-        var hud = FindFirst<GameUiController>();
-        if (linked || eliminatedPayers.Count < rules.Quota)
+        var hud = _hud;
+        if (!capped || eliminatedPayers.Count < _rules.Quota)
         {
             eliminatedPayers.Add(viewId);
             setStatus(viewId, STATUS.Failed);
-            hud?.setQualifiedText(eliminatedPayers.Count, rules.EliminationTarget);
+            hud?.setQualifiedText(eliminatedPayers.Count, _rules.EliminationTarget);
             hud?.setQualifiedCountText(qualifiedPlayers.Count);
         }
-        if (!linked && eliminatedPayers.Count == rules.EliminationTarget) decideAfterEliminations(rules);
-        if (rules.FieldSize == qualifiedPlayers.Count + eliminatedPayers.Count) decideAfterEliminations(rules);
+        if (gameType == GameType.LastStanding && eliminatedPayers.Count >= _rules.EliminationTarget) decideAfterEliminations();
+        if (fieldJudged())
+        {
+            if (gameType == GameType.LastStanding) decideAfterEliminations();
+            else decideAfterQualifiers();
+        }
     }
+
+    /// <summary>A player of the round left: its runner, unless already judged, counts as eliminated at once.</summary>
+    private void countLeaver(int actor)
+    {
+        if (!_leavers.Add(actor)) return;
+        var runner = Runners.All.FirstOrDefault(r => r.OwnerActor == actor && !r.IsAi);
+        if (runner == null && !OnlineMatch.Of(Runtime).Roster.Contains(actor)) return;
+        if (runner != null && (qualifiedPlayers.Contains(runner.ViewId) || eliminatedPayers.Contains(runner.ViewId))) return;
+        countElimination(runner?.ViewId ?? -actor, capped: false);
+    }
+
+    private bool fieldJudged() => _rules.FieldSize > 0 && qualifiedPlayers.Count + eliminatedPayers.Count >= _rules.FieldSize;
 
     /// <summary>
     /// Enough runners qualified: a qualified player goes on (or wins the final), everyone else is out. A player
     /// qualifies by a report this client counted, the same on every client: an own finish whose report came
     /// after the quota was full (the runners crossed while the reports were on their way) is not a place.
     /// </summary>
-    private void decideAfterQualifiers(RoundRules rules)
+    private void decideAfterQualifiers()
     {
-        if (localView() is not { } view || view.GetComponent<PlayerData>() is not { } own) return;
+        if (_decided || localView() is not { } view || view.GetComponent<PlayerData>() is not { } own) return;
+        _decided = true;
         isGameFinished = true;
         if (own.status == STATUS.Win && qualifiedPlayers.Contains(view.ViewId))
         {
-            goOnOrWin(rules.IsFinal);
+            goOnOrWin(_rules.IsFinal);
             return;
         }
         loseMatch();
     }
 
     /// <summary>Enough runners are out: a player still standing qualifies (or wins the final), a fallen one is out.</summary>
-    private void decideAfterEliminations(RoundRules rules)
+    private void decideAfterEliminations()
     {
-        if (localRunner() is not { } own) return;
+        if (_decided || localView()?.GetComponent<PlayerData>() is not { } own) return;
+        _decided = true;
         isGameFinished = true;
         if (own.status == STATUS.Failed)
         {
@@ -149,28 +322,38 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
             return;
         }
         showPanel("Qualified");
-        goOnOrWin(rules.IsFinal);
+        goOnOrWin(_rules.IsFinal);
     }
 
-    /// <summary>The clock ran out: a finisher goes on while enough players remain for the next round, otherwise wins; anyone still running is out.</summary>
+    /// <summary>
+    /// The clock ran out: in a race a counted finisher, in a last-standing round a runner still standing, goes on (the
+    /// next round's empty seats take AI runners) or wins the final; anyone else is out. A finisher waiting for the
+    /// others is decided here too.
+    /// </summary>
     public void onTimerFinished()
     {
-        if (isGameFinished) return;
+        if (_decided) return;
+        _decided = true;
         isGameFinished = true;
-        var rules = Rules;
-        if (localRunner() is { status: STATUS.Win })
+        var view = localView();
+        var own = view?.GetComponent<PlayerData>();
+        bool through = gameType == GameType.LastStanding
+            ? own is { status: not STATUS.Failed }
+            : own is { status: STATUS.Win } && qualifiedPlayers.Contains(view!.ViewId);
+        if (!through)
         {
-            int present = Service?.CurrentRoom?.PlayerCount ?? 0;
-            goOnOrWin(rules.IsFinal || present < rules.ContinuationThreshold);
+            loseMatch();
             return;
         }
-        loseMatch();
+        if (gameType == GameType.LastStanding) showPanel("Qualified");
+        goOnOrWin(_rules.IsFinal);
     }
 
-    /// <summary>Too few players are left: the match is cancelled with no result and the player goes back to the menu.</summary>
+    /// <summary>The match cannot go on: it is cancelled with no result and the player goes back to the menu.</summary>
     public void finishMatch()
     {
-        if (isGameFinished) return;
+        if (_decided) return;
+        _decided = true;
         isGameFinished = true;
         showPanel("Match is Canceled");
         if (Service is { InRoom: true }) leave();
@@ -179,6 +362,7 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
 
     public void showWaitBanner()
     {
+        if (_decided) return;
         resultPanel?.togglePanel(false);
         resultPanel?.togglePanel(true);
         resultPanel?.setQualifiedText("Wait For Others To Win");
@@ -186,7 +370,13 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
 
     public void goToMapSelectorScene() => Runtime.LoadScene("MapSelector");
 
-    public void goToResultScene() => Runtime.LoadScene("GameResult");
+    /// <summary>Out of the room (a player still in it stays until now, so that its runner's last motion reaches the others,
+    /// who check its report against it) and on to the results.</summary>
+    public void goToResultScene()
+    {
+        leave();
+        Runtime.LoadScene("GameResult");
+    }
 
     public void goToMainScene() => Runtime.LoadScene("Main");
 
@@ -197,7 +387,6 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
             Invoke(nameof(goToMapSelectorScene), 1f);
             return;
         }
-        leave();
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusWon);
         Invoke(nameof(goToResultScene), 3f);
     }
@@ -205,7 +394,6 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
     private void loseMatch()
     {
         showPanel("Eliminated");
-        leave();
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusLost);
         Invoke(nameof(goToResultScene), 3f);
     }
@@ -223,15 +411,20 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
 
     private void setStatus(int viewId, STATUS status)
     {
-        if (Service?.FindView(viewId)?.GetComponent<PlayerData>() is { } data) data.status = status;
+        if (Runners.Find(viewId) is { IsLive: true } runner && runner.View.GetComponent<PlayerData>() is { } data) data.status = status;
     }
 
-    private static bool isRunner(IMultiplayer service, int viewId) => service.FindView(viewId)?.GetComponent<PlayerData>() != null;
+    private bool isPresent(int actor) => Service?.CurrentRoom?.Players.Any(p => p.ActorNumber == actor) == true;
 
-    /// <summary>This client's runner: the first networked object in the scene that it owns.</summary>
-    private NetworkView? localView() => FindAll<NetworkView>().FirstOrDefault(v => v.IsMine);
-
-    private PlayerData? localRunner() => localView()?.GetComponent<PlayerData>();
+    /// <summary>This client's player's runner: the runner it owns that is not an AI runner.</summary>
+    private NetworkView? localView()
+    {
+        foreach (var runner in Runners.All)
+        {
+            if (runner.IsLive && runner.View.IsMine && !runner.IsAi) return runner.View;
+        }
+        return null;
+    }
 
     private static (NetworkView View, PlayerData Data)? ownIdleRunner(Collider collision)
     {
@@ -240,4 +433,6 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         if (obj.GetComponent<PlayerData>() is not { status: STATUS.Idle } data) return null;
         return (view, data);
     }
+
+    private readonly record struct Report(byte Code, int ViewId, int Sender, float ArrivedAt);
 }

@@ -4,8 +4,9 @@ namespace QuotaRun.Game;
 
 /// <summary>
 /// A secondary judge volume (a second finish, or the pit that collects fallen runners) that reports each
-/// runner entering it to the judge it names. Online, the report goes to the whole room as a link report;
-/// offline, the runner is counted on the offline judge's list and handed to its race check.
+/// runner entering it to the judge it names. Online, the client that runs the runner sends the room a link
+/// report about it (every other client checks it against its own copy of this volume); offline, the runner
+/// is counted on the offline judge's list and handed to its race check.
 /// </summary>
 public sealed class EndGameLink : Component
 {
@@ -21,18 +22,10 @@ public sealed class EndGameLink : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.GetComponent<PlayerData>() == null) return;
-        byte code;
-        switch (gameType)
+        if (other.Object.GetComponent<PlayerData>() == null || gameType is not (GameType.Race or GameType.LastStanding)) return;
+        if (originalEndGame?.GetComponent<EndGame>() is { } online)
         {
-            case GameType.Race: code = MatchProtocol.LinkFinishReport; break;
-            case GameType.LastStanding: code = MatchProtocol.LinkEliminationReport; break;
-            default: return;
-        }
-        if (originalEndGame?.GetComponent<EndGame>() != null)
-        {
-            if (other.Object.GetComponent<NetworkView>() is { } view)
-                MatchProtocol.Send(Runtime.Multiplayer(), code, view.ViewId);
+            online.checkLink(other, gameType);
         }
         else if (originalEndGame?.GetComponent<EndGameOffline>() is { } judge)
         {

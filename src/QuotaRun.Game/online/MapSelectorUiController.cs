@@ -7,8 +7,10 @@ namespace QuotaRun.Game;
 /// <summary>
 /// The online map selector shown before each round. The room host advances "currentLevel" and announces
 /// the level; every client shows it, loads its scene in the background and reports when it is ready,
-/// and the level starts once every player in the room is ready and it has been on show for a moment, or
-/// the countdown runs out. A client to whom no level was announced by then leaves the match with no result.
+/// and the level starts once every player in the room is ready (looked at again whenever a player leaves)
+/// and it has been on show for a moment, or the countdown runs out. A client to whom no level was announced
+/// by then, or whose connection is lost, leaves the match with no result. An announcement counts only from
+/// the room host, once, and only when it names a level of the table.
 /// </summary>
 public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
 {
@@ -43,6 +45,8 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
     // Every player present has reported ready; the level starts once it has been shown long enough.
     private bool _everyoneReady;
     private float _shownUntil;
+    private readonly HashSet<int> _readyActors = new();
+    private Refusals? _refusals;
 
 
     protected override void Start()
@@ -50,6 +54,8 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
         // The other clients reach this scene a frame or two after the host, and an announcement that passes
         // before a client's map selector listens is lost to it; so the host gives them a moment first.
         if (Service is { IsHost: true }) Invoke(nameof(resumeNotifyOthers), AnnouncementDelay);
+        // The connection went while the last round ended: there is no match to go on with.
+        if (Service is not { InRoom: true }) Invoke(nameof(cancelMatch), 0f);
         showTime();
         timerCoroutine = StartRoutine(timer());
     }
@@ -65,16 +71,22 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
         var service = Service;
         // The match-state properties are the host's to write.
         if (service is not { IsHost: true } || service.CurrentRoom is not { } room) return;
-        int next = (MatchProtocol.RoomInt(room, MatchProtocol.CurrentLevel) ?? 0) + 1;
+        // A host that left after writing the next round but before announcing it left that round to announce.
+        int written = MatchProtocol.RoomInt(room, MatchProtocol.CurrentLevel) ?? 0;
+        int next = written > OnlineMatch.Of(Runtime).Round ? written : written + 1;
         room.SetProperties(new Dictionary<string, object>
         {
-            [MatchProtocol.MaxLevel] = levelsCount,
+            [MatchProtocol.MaxLevel] = Rounds(room.MaxPlayers),
             [MatchProtocol.CurrentLevel] = next,
             [MatchProtocol.ReadyPlayersCount] = 0,
         });
         bool sent = MatchProtocol.Send(service, MatchProtocol.LevelAnnouncement, next);
         Log("event100SendStatus: " + (sent ? "True" : "False"));
     }
+
+    /// <summary>The rounds of a match in a room of <paramref name="capacity"/>: <see cref="levelsCount"/>, no more than the levels
+    /// there are and than the room's seats allow (every round must leave someone out and let someone through).</summary>
+    public int Rounds(int capacity) => Math.Clamp(levelsCount, 1, Math.Min(Levels.Count, RoundRules.MaxRounds(capacity)));
 
     public void resumeNotifyOthers()
     {
@@ -106,37 +118,56 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
             asyncLoad.AllowActivation = true;
             return;
         }
-        var service = Service;
-        if (service is { InRoom: true }) service.LeaveRoom(true);
-        StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
-        Runtime.LoadScene("GameResult");
+        cancelMatch();
     }
 
-    /// <summary>The match cannot go on: no result, straight to the results screen.</summary>
+    /// <summary>The match cannot go on: no result, out of the room (so that no one else is taken along) and straight to the results screen.</summary>
     public void cancelMatch()
     {
+        if (Service is { InRoom: true } service) service.LeaveRoom(true);
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
         Runtime.LoadScene("GameResult");
     }
 
     void IMultiplayerListener.EventReceived(byte code, object? content, int senderActor)
     {
-        if (code is not (MatchProtocol.LevelAnnouncement or MatchProtocol.MapReady)) return;
-        if (!MatchProtocol.TryReadPayload(content, out int value) || Service is not { } service) return;
+        if (code is not (MatchProtocol.LevelAnnouncement or MatchProtocol.MapReady) || Service is not { } service) return;
+        if (!MatchProtocol.TryReadPayload(content, out int value))
+        {
+            refuse(code, senderActor, "the payload is not one integer");
+            return;
+        }
         if (code == MatchProtocol.LevelAnnouncement)
         {
-            // Only the room host announces rounds.
-            if (MatchProtocol.IsFromHost(service, senderActor)) onLevelAnnounced(value);
+            if (!MatchProtocol.IsFromHost(service, senderActor)) refuse(code, senderActor, "an announcement from a player who is not the room host");
+            else if (value < 1 || value > Levels.Count) refuse(code, senderActor, $"level {value} is not one of the {Levels.Count} levels");
+            else if (selectedLevel != 0) refuse(code, senderActor, $"level {selectedLevel} is announced already");
+            else onLevelAnnounced(value);
             return;
         }
         readyPlayersCount++;
-        // Compared with the players present: from the second round on, the room holds fewer than its capacity.
-        if (asyncLoad != null && service.CurrentRoom is { } room && readyPlayersCount >= room.PlayerCount) _everyoneReady = true;
+        _readyActors.Add(senderActor);
+        checkEveryoneReady();
     }
+
+    void IMultiplayerListener.PlayerLeft(IRoomPlayer player) => checkEveryoneReady();
+
+    void IMultiplayerListener.Disconnected(string cause) => cancelMatch();
+
+    /// <summary>Whether every player in the room has reported ready: from the second round on, and whenever a player
+    /// leaves, the room holds fewer than its capacity.</summary>
+    private void checkEveryoneReady()
+    {
+        if (asyncLoad == null || Service?.CurrentRoom is not { } room) return;
+        if (room.Players.All(p => _readyActors.Contains(p.ActorNumber))) _everyoneReady = true;
+    }
+
+    private void refuse(byte code, int sender, string reason) => (_refusals ??= new Refusals(Log)).Refuse(code, sender, reason);
 
     private void onLevelAnnounced(int level)
     {
         selectedLevel = level;
+        if (Service?.CurrentRoom is { } room) OnlineMatch.Of(Runtime).BeginRound(level, room.Players.Select(p => p.ActorNumber));
         _shownUntil = Runtime.Time.Time + ShowSeconds;
         // The pictures and the level table run from "Level1" at index 0.
         FindFirst<RandomImage>()?.setImage(selectedLevel - 1);

@@ -25,8 +25,17 @@ public static class MatchProtocol
     public const string MaxLevel = "maxLevel";
     public const string ReadyPlayersCount = "readyPlayersCount";
 
-    /// <summary>The creation data every runner is created with.</summary>
+    /// <summary>
+    /// The room host's countdown to starting the match with AI runners in the empty seats: whole seconds left,
+    /// 0 once the room is closed for the match.
+    /// </summary>
+    public const string FillCountdown = "fillCountdown";
+
+    /// <summary>The creation data every player's runner is created with.</summary>
     public const int RunnerCreationMark = 155;
+
+    /// <summary>The first element of an AI runner's creation data; its seat number (1 upward) follows.</summary>
+    public const int AiRunnerCreationMark = 156;
 
     /// <summary>Sends <paramref name="code"/> with the payload { <paramref name="value"/> } to everyone in the room, the sender included, reliably.</summary>
     public static bool Send(IMultiplayer? multiplayer, byte code, int value) =>

@@ -14,15 +14,20 @@ public sealed class LobbyInfo
 
 /// <summary>
 /// Holds the game's one connection to the room service for the whole run: connects, joins the lobby,
-/// searches a room (or creates one) and takes the player to the waiting room. During a match it
-/// watches for players who leave, keeps the room host role with the next player, and ends the match
-/// when too few players remain. The first instance is kept across scene loads; the copy each later
-/// load of "Main" brings removes itself at once.
+/// searches a room, or creates one when none matches, in one request to the service (so players who
+/// search at the same moment meet in one room), and takes the player to the waiting room. A creation
+/// the service refuses is said in the log and on the menu and tried again after a back-off. During a match it
+/// watches for players who leave and keeps the room host role with the next player; the match goes on
+/// without them (AI runners take the empty seats). The first instance is kept across scene loads; the
+/// copy each later load of "Main" brings removes itself at once.
 /// </summary>
 public sealed class RoomManager : RoomListener, IMultiplayerListener
 {
     /// <summary>The longest wait before another connection attempt, in seconds.</summary>
     public const float MaxReconnectDelay = 30f;
+
+    /// <summary>The longest wait before a search whose room the service refused is tried again, in seconds.</summary>
+    public const float MaxSearchRetryDelay = 30f;
 
     public LobbyInfo mainLobby = new();
     /// <summary>The room size: expected maximum players of a search and of a created room.</summary>
@@ -32,12 +37,20 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
     private float _reconnectDelay = 1f;
     // The host as last reported, so a leave can tell whether the host went (the service has switched it by then).
     private int _knownHostActor;
+    // Seconds before a refused search is tried again; doubles with each refusal, reset once a room is joined.
+    private float _searchRetryDelay = 1f;
 
     /// <summary>True for a copy that removed itself: it takes no further part.</summary>
     public bool IsDuplicate { get; private set; }
 
     /// <summary>Seconds the next reconnection waits.</summary>
     public float ReconnectDelay => _reconnectDelay;
+
+    /// <summary>Seconds the next retry of a refused search waits.</summary>
+    public float SearchRetryDelay => _searchRetryDelay;
+
+    /// <summary>Why the last search found no room (the service's refusal), until a room is joined; null otherwise.</summary>
+    public string? SearchProblem { get; private set; }
 
     protected override void OnCreated()
     {
@@ -75,15 +88,19 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
         if (IsDuplicate) return;
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
         if (Service is not { IsConnectedAndReady: true }) return;
+        CancelInvoke(nameof(retrySearch));
         FindFirst<MainUiController>()?.togglePlayBtn(false);
         string filter = "C0 = " + 0 + " AND C1 = " + 0;
         FindRoom(filter);
     }
 
-    /// <summary>Asks the service to join a random room of <see cref="maxPlayers"/> in the lobby that matches the filter.</summary>
+    /// <summary>
+    /// Asks the service to join a random room of <see cref="maxPlayers"/> in the lobby that matches the filter or, when
+    /// none does, to create one (<see cref="CreateRoom"/>'s room, which matches it) in the same step.
+    /// </summary>
     public void FindRoom(string searchQuery)
     {
-        Service?.JoinRandomRoom(new RoomSearch
+        Service?.JoinOrCreateRoom(new RoomSearch
         {
             ExpectedProperties = null,
             ExpectedMaxPlayers = maxPlayers,
@@ -91,17 +108,32 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
             Lobby = mainLobby.ToDescriptor(),
             SqlFilter = searchQuery,
             ExpectedUsers = null,
-        });
+        }, NewRoomName(), Creation([0, 0]));
     }
 
     /// <summary>Creates a visible, open room of <see cref="maxPlayers"/> whose properties "C0", "C1", ... are <paramref name="values"/>, listed in the lobby as "C0" and "C1".</summary>
-    public void CreateRoom(IReadOnlyList<object> values)
+    public void CreateRoom(IReadOnlyList<object> values) => Service?.CreateRoom(NewRoomName(), Creation(values));
+
+    /// <summary>A search refused by the service, tried again once its back-off has passed while the player is still on the menu.</summary>
+    public void retrySearch()
+    {
+        if (FindFirst<MainUiController>() == null || Service is not { IsConnectedAndReady: true, InRoom: false }) return;
+        JoinRoom();
+    }
+
+    /// <summary>"room_" and three numbers from 1 to 99.</summary>
+    private string NewRoomName()
+    {
+        var random = Runtime.Random;
+        return "room_" + Number(random.Range(1, 100)) + Number(random.Range(1, 100)) + Number(random.Range(1, 100));
+    }
+
+    private RoomCreation Creation(IReadOnlyList<object> values)
     {
         var properties = new Dictionary<string, object>(StringComparer.Ordinal);
         for (int i = 0; i < values.Count; i++) properties["C" + i.ToString(CultureInfo.InvariantCulture)] = values[i];
-        var random = Runtime.Random;
-        string roomName = "room_" + Number(random.Range(1, 100)) + Number(random.Range(1, 100)) + Number(random.Range(1, 100));
-        Service?.CreateRoom(roomName, new RoomCreation
+        properties[MatchProtocol.FillCountdown] = Runtime.Config().RoomFillSeconds;
+        return new RoomCreation
         {
             IsVisible = true,
             IsOpen = true,
@@ -113,10 +145,10 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
             EmptyRoomTtl = 0,
             PublishUserId = true,
             // The round's state is the host's to write; the service refuses it from anyone else.
-            HostOnlyProperties = [MatchProtocol.CurrentLevel, MatchProtocol.MaxLevel, MatchProtocol.ReadyPlayersCount],
+            HostOnlyProperties = [MatchProtocol.CurrentLevel, MatchProtocol.MaxLevel, MatchProtocol.ReadyPlayersCount, MatchProtocol.FillCountdown],
             Lobby = mainLobby.ToDescriptor(),
             ExpectedUsers = null,
-        });
+        };
     }
 
     /// <summary>Sets the local player's properties "C0", "C1", ... to <paramref name="values"/> in one request.</summary>
@@ -163,6 +195,10 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
     {
         var service = Service!;
         _knownHostActor = service.Host?.ActorNumber ?? 0;
+        _searchRetryDelay = 1f;
+        SearchProblem = null;
+        CancelInvoke(nameof(retrySearch));
+        OnlineMatch.Of(Runtime).Reset();
         Log("Joined Room Successfully: " + service.CurrentRoom?.Name);
         Runtime.LoadScene("MatchMaking");
     }
@@ -173,17 +209,7 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
     {
         var service = Service!;
         if (player.ActorNumber == _knownHostActor) handOverHost(service, player);
-        if (service.CurrentRoom is { } room)
-        {
-            int currentLevel = MatchProtocol.RoomInt(room, MatchProtocol.CurrentLevel) ?? 1;
-            int levelFactor = currentLevel >= 1 ? 2 * currentLevel : 2;
-            int minimumPlayers = room.MaxPlayers / levelFactor;
-            if (room.PlayerCount < minimumPlayers || room.PlayerCount == 1)
-            {
-                FindFirst<EndGame>()?.finishMatch();
-                FindFirst<MapSelectorUiController>()?.cancelMatch();
-            }
-        }
+        // However few remain, the match goes on: the judge counts the leaver out and AI runners hold the empty seats.
         Log("Some One Left The Room");
     }
 
@@ -198,7 +224,17 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
 
     void IMultiplayerListener.RoomJoinFailed(short code, string message) => Log("Joined Room Failed: " + message);
 
-    void IMultiplayerListener.RoomCreateFailed(short code, string message) => Log("Created Room Failed: " + message);
+    /// <summary>The service refused the room the search would have created (a cap, a rate, a limit): said in the log and on the menu,
+    /// the Play button is back, and the search goes again by itself after a back-off of 1, 2, 4, ... 30 s.</summary>
+    void IMultiplayerListener.RoomCreateFailed(short code, string message)
+    {
+        Log("Created Room Failed: " + message);
+        SearchProblem = "no room to play in: " + message;
+        FindFirst<MainUiController>()?.togglePlayBtn(Service is { IsConnectedAndReady: true });
+        if (IsInvoking(nameof(retrySearch))) return;
+        Invoke(nameof(retrySearch), _searchRetryDelay);
+        _searchRetryDelay = MathF.Min(MaxSearchRetryDelay, _searchRetryDelay * 2f);
+    }
 
     void IMultiplayerListener.RoomListUpdated(IReadOnlyList<RoomListing> rooms)
     {

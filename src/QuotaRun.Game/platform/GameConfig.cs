@@ -18,6 +18,12 @@ public sealed record GameConfig
     /// <summary>Whether analytics reports are written.</summary>
     public bool AnalyticsEnabled { get; init; } = true;
 
+    /// <summary>Default of <see cref="RoomFillSeconds"/>.</summary>
+    public const int DefaultRoomFillSeconds = 20;
+
+    /// <summary>Seconds an online room waits for players before its host starts the match with AI runners in the empty seats (1 to 600).</summary>
+    public int RoomFillSeconds { get; init; } = DefaultRoomFillSeconds;
+
     /// <summary>The data folder: stored settings, the log and analytics live there too.</summary>
     public string DataFolder { get; init; } = FileSettingsStore.DefaultDataFolder();
 
@@ -41,6 +47,7 @@ public sealed record GameConfig
                 {
                     CipherPassPhrase = Text(root, "cipherPassPhrase") ?? config.CipherPassPhrase,
                     AnalyticsEnabled = Bool(root, "analytics") ?? config.AnalyticsEnabled,
+                    RoomFillSeconds = Int(root, "roomFillSeconds", 1, 600) ?? config.RoomFillSeconds,
                 };
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
@@ -57,6 +64,11 @@ public sealed record GameConfig
 
     private static string? Text(JsonElement root, string key) =>
         root.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"'{key}' must be a text") : null;
+
+    private static int? Int(JsonElement root, string key, int min, int max) =>
+        !root.TryGetProperty(key, out var v) ? null
+        : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= min && n <= max ? n
+        : throw new InvalidDataException($"'{key}' must be a whole number from {min} to {max}");
 
     private static bool? Bool(JsonElement root, string key) =>
         root.TryGetProperty(key, out var v) ? v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new InvalidDataException($"'{key}' must be true or false") : null;

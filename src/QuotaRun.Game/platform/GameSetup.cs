@@ -12,5 +12,7 @@ public static class GameSetup
         if (analytics != null) runtime.Services.Set(analytics);
         // A level holds its course once plus an online and an offline part; keep the one that fits.
         runtime.ScenePartFilter = part => part == (runtime.Multiplayer()?.InRoom == true ? "online" : "offline");
+        // Bad level data met while the game runs shows a screen that says what is wrong, with the way back to the menu.
+        LoadErrorUiController.Install(runtime);
     }
 }

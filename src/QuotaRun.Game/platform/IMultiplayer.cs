@@ -129,6 +129,10 @@ public interface IMultiplayer
     /// <summary>The name of the connected region, for the log.</summary>
     string RegionName { get; }
 
+    /// <summary>Why the room service cannot be reached, for the player (its address and the reason): set when an attempt to
+    /// connect fails or the connection is lost, cleared once connected again; null before the first attempt has ended.</summary>
+    string? ConnectionProblem => null;
+
     /// <summary>While this client is the room host, each scene it loads is published to the room; others load it.</summary>
     bool AutomaticallySyncScene { get; set; }
 
@@ -188,6 +192,17 @@ public sealed class NetworkView : Component
     public bool IsMine { get; private set; }
     public object[] CreationData { get; private set; } = Array.Empty<object>();
 
+    private Vector3? _reported;
+
+    /// <summary>
+    /// Where the owner last said the object is: on the owner, where it stands; elsewhere, the newest motion sample as
+    /// it arrived, before any smoothing (where it was created until the first sample comes).
+    /// </summary>
+    public Vector3 ReportedPosition => IsMine || _reported is not { } reported ? Transform.Position : reported;
+
+    /// <summary>How many motion samples of another client's object have arrived; 0 on the owner.</summary>
+    public int ReportedSamples { get; private set; }
+
     /// <summary>Sets the identity of a networked object; the room-service adapter calls this when it creates one.</summary>
     public void Assign(int viewId, int ownerActor, bool isMine, object[]? creationData)
     {
@@ -195,6 +210,16 @@ public sealed class NetworkView : Component
         OwnerActor = ownerActor;
         IsMine = isMine;
         CreationData = creationData ?? Array.Empty<object>();
+        _reported = null;
+        ReportedSamples = 0;
+    }
+
+    /// <summary>A motion sample of another client's object arrived; the room-service adapter calls this for each one.</summary>
+    public void NoteReportedPosition(Vector3 position)
+    {
+        if (IsMine) return;
+        _reported = position;
+        ReportedSamples++;
     }
 }
 

@@ -65,6 +65,11 @@ public sealed partial class RoomServiceMultiplayer
         if (BelongsToActiveScene(entry)) TryMaterialize(entry);
     }
 
+    private void OnMotionReceived(Rooms.NetworkView record, Rooms.Protocol.MotionRecord sample)
+    {
+        if (_objects.TryGetValue(record.ViewId, out var entry) && entry.IsLive) entry.View!.NoteReportedPosition(sample.Position);
+    }
+
     private void OnObjectRemoved(Rooms.NetworkView record)
     {
         if (!_objects.Remove(record.ViewId, out var entry)) return;

@@ -17,7 +17,11 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     private readonly Action<string> _log;
     private readonly Queue<Action> _deferred = new();
     private IMultiplayerListener[] _listeners = [];
-    private bool _connectFailed;
+    private string? _connectFailure;
+    private Task<System.Net.IPAddress[]>? _resolving;
+    private long _resolvingSince;
+    private string _address = "";
+    private bool _connected;
     private bool _disposed;
 
     /// <summary>Wraps <paramref name="client"/> (which it then owns) and starts servicing it every frame of <paramref name="runtime"/>.</summary>
@@ -59,11 +63,16 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     public IRoomPlayer? Host => RoomServicePlayer.Of(_client.CurrentRoom?.Host);
     public bool IsHost => _client.IsHost;
 
-    /// <summary>Connects with the settings of the next attempt. A connection that cannot even start (say, an address that
-    /// does not resolve) is reported as a disconnection in the next frame, so the caller always hears of the outcome.</summary>
+    /// <summary>Why the room service cannot be reached (its address and the reason), from the moment an attempt fails until one succeeds.</summary>
+    public string? ConnectionProblem { get; private set; }
+
+    /// <summary>Connects with the settings of the next attempt. A host name is looked up in the background first, so the frames go on
+    /// meanwhile. A connection that cannot even start (a name that does not resolve) is reported as a disconnection in a
+    /// following frame, so the caller always hears of the outcome.</summary>
     public void ConnectUsingSettings()
     {
-        if (_disposed || _client.State != Rooms.ClientState.Disconnected) return;
+        if (_disposed || _resolving != null || _client.State != Rooms.ClientState.Disconnected) return;
+        _address = ServiceAddressText(_client.Settings.Address, _client.Settings.Port);
         if (_prepareConnection is not null)
         {
             try
@@ -72,12 +81,64 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
             }
             catch (Exception e) when (e is InvalidDataException or IOException or System.Net.Sockets.SocketException)
             {
-                _log($"room service: cannot prepare the connection: {e.Message}");
-                _connectFailed = true;
+                _connectFailure = $"cannot prepare the connection: {e.Message}";
                 return;
             }
         }
-        if (!_client.Connect()) _connectFailed = true;
+        var settings = _client.Settings;
+        _address = ServiceAddressText(settings.Address, settings.Port);
+        if (System.Net.IPAddress.TryParse(settings.Address, out _)) StartConnect();
+        else
+        {
+            _resolving = System.Net.Dns.GetHostAddressesAsync(settings.Address);
+            _resolvingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>How long a host name may take to resolve before the attempt counts as failed.</summary>
+    public static readonly TimeSpan ResolveTimeout = TimeSpan.FromSeconds(5);
+
+    private void StartConnect()
+    {
+        if (!_client.Connect()) _connectFailure = "the connection could not start";
+    }
+
+    /// <summary>Once the host name of the attempt is looked up: connects to its first IPv4 address, or reports why not.</summary>
+    private void FinishResolving()
+    {
+        if (_resolving is not { } lookup) return;
+        if (!lookup.IsCompleted)
+        {
+            // A name server that does not answer would keep the player waiting for as long as it likes.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_resolvingSince) < ResolveTimeout) return;
+            _resolving = null;
+            _connectFailure = $"the host name was not resolved within {ResolveTimeout.TotalSeconds:0} s";
+            return;
+        }
+        _resolving = null;
+        var address = lookup.IsCompletedSuccessfully
+            ? lookup.Result.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+            : null;
+        if (address is null)
+        {
+            string why = lookup.Exception?.InnerException?.Message ?? "it has no IPv4 address";
+            _connectFailure = $"the host name does not resolve ({why})";
+            return;
+        }
+        _client.Settings = _client.Settings with { Address = address.ToString() };
+        StartConnect();
+    }
+
+    private static string ServiceAddressText(string host, int port) => new ServiceAddress(host, port).ToString();
+
+    /// <summary>Keeps the reason a connection attempt failed for the player, and writes it to the log when it is news.</summary>
+    private void NoteProblem(string reason)
+    {
+        string problem = (_connected ? $"lost the room service at {_address}: " : $"cannot reach the room service at {_address}: ") + reason;
+        _connected = false;
+        if (problem == ConnectionProblem) return;
+        ConnectionProblem = problem;
+        _log("room service: " + problem);
     }
 
     public void Disconnect() => _client.Disconnect();
@@ -186,9 +247,11 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     private void Pump()
     {
         if (_disposed) return;
-        if (_connectFailed)
+        FinishResolving();
+        if (_connectFailure is { } failure)
         {
-            _connectFailed = false;
+            _connectFailure = null;
+            NoteProblem(failure);
             Dispatch(static l => l.Disconnected(nameof(Rooms.DisconnectCause.ConnectionFailed)));
         }
         while (_deferred.TryDequeue(out var report)) report();
@@ -200,7 +263,13 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
 
     private void HookReports()
     {
-        _client.ConnectedToMaster += () => Dispatch(static l => l.ReachedMasterServer());
+        _client.ConnectedToMaster += () =>
+        {
+            if (!_connected && ConnectionProblem != null) _log($"room service: reached {_address}");
+            _connected = true;
+            ConnectionProblem = null;
+            Dispatch(static l => l.ReachedMasterServer());
+        };
         _client.JoinedLobby += () => Dispatch(static l => l.LobbyJoined());
         _client.LeftLobby += () => Dispatch(static l => l.LobbyLeft());
         _client.RoomListUpdated += rooms =>
@@ -225,10 +294,13 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         _client.HostSwitched += p => Dispatch(l => l.HostSwitched(RoomServicePlayer.Of(p)));
         _client.EventReceived += e => Dispatch(l => l.EventReceived(e.Code, e.Content, e.SenderActorNumber));
         _client.ObjectCreated += view => Guard("a created object", () => OnObjectCreated(view));
+        _client.MotionReceived += OnMotionReceived;
         _client.ObjectRemoved += view => Guard("a removed object", () => OnObjectRemoved(view));
         _client.SceneChangeRequested += scene => Guard("a scene change", () => OnSceneChangeRequested(scene));
         _client.Disconnected += d =>
         {
+            if (d.Cause != Rooms.DisconnectCause.DisconnectByClient) NoteProblem(d.Message.Length > 0 ? d.Message : d.Cause.ToString());
+            else _connected = false;
             ForgetRoomObjects();
             Dispatch(l => l.Disconnected(d.Cause.ToString()));
         };

@@ -32,10 +32,18 @@ public sealed class GameUiController : Component
     protected override void Start()
     {
         startTimeTimer = StartRoutine(startTimer());
-        exitBtn?.onClick.AddListener(() => Runtime.LoadScene("Main"));
+        exitBtn?.onClick.AddListener(exitMatch);
         _roundClock = FindFirst<EndGameOffline>() != null;
         _panel = Runtime.FindAllIncludingInactive<ResultPanel>().FirstOrDefault();
         if (_roundClock) showElapsed(0);
+    }
+
+    /// <summary>The exit button: back to the main menu. Online the player leaves the room first, so that only this
+    /// player goes (the room host's menu would otherwise be published to the whole room).</summary>
+    public void exitMatch()
+    {
+        if (Runtime.Multiplayer() is { InRoom: true } service) service.LeaveRoom(true);
+        Runtime.LoadScene("Main");
     }
 
     protected override void Update()

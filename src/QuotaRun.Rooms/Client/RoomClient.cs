@@ -207,9 +207,27 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
 
     void ITransportHandler.OnTransportMessage(ReadOnlySpan<byte> data)
     {
+        if (data.Length > 0 && data[0] == (byte)MessageKind.Batch)
+        {
+            var batch = new WireReader(data[1..]);
+            try
+            {
+                while (batch.Remaining > 0) Receive(batch.GetRaw(batch.GetCount(data.Length)));
+            }
+            catch (WireFormatException e)
+            {
+                Log?.Invoke($"dropped the rest of a malformed batch from the server: {e.Message}");
+            }
+            return;
+        }
+        Receive(data);
+    }
+
+    private void Receive(ReadOnlySpan<byte> message)
+    {
         try
         {
-            var reader = new WireReader(data);
+            var reader = new WireReader(message);
             Dispatch(ref reader);
         }
         catch (WireFormatException e)

@@ -26,7 +26,7 @@ public sealed record HandshakeRequest(string ApplicationId, string Version, stri
 public static class Handshake
 {
     /// <summary>Bumped whenever the message formats change incompatibly.</summary>
-    public const byte ProtocolRevision = 2;
+    public const byte ProtocolRevision = 3;
 
     private const uint Magic = 0x52525251; // "QRRR" little-endian
 

@@ -43,4 +43,7 @@ public enum MessageKind : byte
     MotionBatch = 82,
     LoadScene = 83,
     RequestRefused = 84,
+
+    /// <summary>Several server messages in one datagram: each as its byte count and its bytes, kind byte first.</summary>
+    Batch = 85,
 }

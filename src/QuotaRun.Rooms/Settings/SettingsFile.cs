@@ -39,7 +39,27 @@ public static class SettingsFile
         return ApplyEnvironment(settings, environment);
     }
 
-    private static string? FindDefault()
+    /// <summary>The top-level keys of the settings file that none of <paramref name="known"/> has as a property (names compare
+    /// without case, as loading does); empty when the file is missing or is not a JSON object.</summary>
+    public static IReadOnlyList<string> UnknownKeys(string? path, params Type[] known)
+    {
+        path ??= FindDefault();
+        if (path is null || !File.Exists(path)) return [];
+        var names = new HashSet<string>(known.SelectMany(t => t.GetProperties(BindingFlags.Public | BindingFlags.Instance)).Select(p => p.Name), StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return [];
+            return document.RootElement.EnumerateObject().Select(p => p.Name).Where(n => !names.Contains(n)).ToList();
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>The settings file that <see cref="Load{T}"/> reads when given no path, or null.</summary>
+    public static string? FindDefault()
     {
         foreach (string folder in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {

@@ -8,7 +8,11 @@ internal sealed partial class ServerCore
 {
     private const int MotionRecordsPerPacket = 32;
 
-    private readonly HashSet<RoomRecord> _motionRooms = new();
+    /// <summary>Ticks are cut into this many slots, and each room sends its motion in one of them, so that the sends of a
+    /// tick spread over its interval instead of coming in one burst that delays everything behind it.</summary>
+    public const int MotionSlots = 8;
+
+    private readonly HashSet<RoomRecord>[] _motionRooms = Enumerable.Range(0, MotionSlots).Select(_ => new HashSet<RoomRecord>()).ToArray();
     private readonly List<MotionRecord> _motionScratch = new();
 
     private void Instantiate(Session s, ObjectRecord record)
@@ -83,22 +87,30 @@ internal sealed partial class ServerCore
                 Refuse(s, RoomErrorCode.InvalidRequest, $"moved view {record.ViewId} to a non-finite pose");
                 continue;
             }
+            // a waiting state is lost here unless it went out already or comes again now (owners repeat their last state now and then)
+            stats.AddMotionSample(supersedes: obj.MotionPending && obj.LastMotion is { } pending
+                && !SameState(pending, record) && !(obj.LastSent is { } sent && SameState(pending, sent)));
             obj.LastMotion = record;
             obj.MotionPending = true;
-            _motionRooms.Add(room);
+            _motionRooms[SlotOf(room)].Add(room);
         }
     }
 
-    /// <summary>Sends each room's new motion samples as one packet per client (more only when a tick holds over 32 samples).</summary>
-    private void FlushMotion()
+    private static int SlotOf(RoomRecord room) => (int)(room.CreationOrder % MotionSlots);
+
+    /// <summary>Sends the new motion samples of the rooms of one slot, as one packet per client (more only when a tick holds
+    /// over 32 samples).</summary>
+    private void FlushMotion(int slot)
     {
-        foreach (var room in _motionRooms)
+        var rooms = _motionRooms[slot];
+        foreach (var room in rooms)
         {
             _motionScratch.Clear();
             foreach (var obj in room.Objects.Values)
             {
                 if (!obj.MotionPending) continue;
                 obj.MotionPending = false;
+                obj.LastSent = obj.LastMotion;
                 _motionScratch.Add(obj.LastMotion!.Value);
             }
             var samples = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_motionScratch);
@@ -108,6 +120,9 @@ internal sealed partial class ServerCore
                 stats.AddMotionPackets(Broadcast(room, except: null, reliable: false));
             }
         }
-        _motionRooms.Clear();
+        rooms.Clear();
     }
+
+    private static bool SameState(MotionRecord a, MotionRecord b) =>
+        a.Position == b.Position && a.Rotation == b.Rotation && a.Velocity == b.Velocity;
 }

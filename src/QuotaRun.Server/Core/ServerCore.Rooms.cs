@@ -317,7 +317,7 @@ internal sealed partial class ServerCore
     private void CloseRoom(RoomRecord room)
     {
         directory.Remove(room);
-        _motionRooms.Remove(room);
+        _motionRooms[SlotOf(room)].Remove(room);
         if (room.Creator is Session creator) creator.RoomsCreated--;
         room.Creator = null;
         log.Info($"room {room.Name}: closed");

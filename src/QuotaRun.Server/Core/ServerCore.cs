@@ -14,6 +14,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     private const double BehindGraceMs = 2000;
 
     private readonly Dictionary<Session, double> _behind = new();
+    private readonly List<Session> _outgoing = new();
     private readonly WireWriter _out = new(1024);
     private readonly WireLimits _limits = settings.EffectiveLimits();
 
@@ -27,8 +28,18 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     /// <summary>Whether anything was sent since the transport's last flush.</summary>
     public bool HasPendingSends => _sent;
 
-    /// <summary>Notes that the transport has flushed.</summary>
-    public void TakeSent() => _sent = false;
+    /// <summary>Hands every gathered message to the transport, which the caller then flushes.</summary>
+    public void FlushOutboxes()
+    {
+        foreach (var s in _outgoing)
+        {
+            s.Outbox.Flush();
+            s.HasOutgoing = false;
+            WatchBacklog(s);
+        }
+        _outgoing.Clear();
+        _sent = false;
+    }
 
     /// <summary>Closes the connections whose reliable backlog has stayed over its bound for <see cref="BehindGraceMs"/>:
     /// a burst may pass the bound for a moment, a client that stopped reading stays over it.</summary>
@@ -137,13 +148,15 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         }
     }
 
-    /// <summary>Runs once per server tick: time-outs, motion batches and lobby list updates.</summary>
-    public void Tick()
+    /// <summary>Runs once per slot of a server tick: the motion of that slot's rooms; in slot 0 also time-outs, lobby list
+    /// updates and the counters.</summary>
+    public void Tick(int slot)
     {
+        FlushMotion(slot);
+        if (slot != 0) return;
         ExpireDue();
         DisconnectLaggards();
         stats.SetGauges(directory.Count, _sessions.Count);
-        FlushMotion();
         FlushRoomLists();
     }
 
@@ -219,9 +232,14 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
 
     private void Send(Session s, bool reliable = true)
     {
-        s.Link.Send(_out, reliable);
+        if (s.Closing) return;
+        s.Outbox.Add(_out, reliable);
+        if (!s.HasOutgoing)
+        {
+            s.HasOutgoing = true;
+            _outgoing.Add(s);
+        }
         _sent = true;
-        if (reliable) WatchBacklog(s);
     }
 
     /// <summary>Sends the message in the buffer to the room's active players, except <paramref name="except"/>.</summary>
@@ -232,10 +250,8 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         {
             if (actor.Session is Session target && target != except)
             {
-                target.Link.Send(_out, reliable);
-                if (reliable) WatchBacklog(target);
+                Send(target, reliable);
                 sent++;
-                _sent = true;
             }
         }
         return sent;

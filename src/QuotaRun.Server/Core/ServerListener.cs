@@ -81,8 +81,14 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         log.Limited("network error", LogLevel.Warning, $"network error from {endPoint}: {socketError}");
 
+    /// <summary>The manager, for answering statistics queries; set once it exists.</summary>
+    public NetManager? Manager { get; set; }
+
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
+        if (!settings.StatsQueries || !IPAddress.IsLoopback(remoteEndPoint.Address) || Manager is null) return;
+        if (!reader.GetRemainingBytesSpan().SequenceEqual(StatsQuery.Request)) return;
+        Manager.SendUnconnectedMessage(System.Text.Encoding.UTF8.GetBytes(StatsQuery.ReplyPrefix + stats.Describe()), remoteEndPoint);
     }
 
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -101,10 +107,12 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
 
         public int QueuedReliable => peer.GetPacketsCountInReliableQueue(0, ordered: true);
 
-        public void Send(WireWriter message, bool reliable)
+        public int MaxPacketBytes(bool reliable) => peer.GetMaxSinglePacketSize(reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+
+        public void Send(ReadOnlySpan<byte> message, bool reliable)
         {
-            if (!reliable && message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) return;
-            peer.Send(message.Buffer, 0, message.Length, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            if (!reliable && message.Length > MaxPacketBytes(reliable: false)) return;
+            peer.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         }
 
         public void Disconnect(byte[] reason) => peer.Disconnect(reason);

@@ -14,6 +14,8 @@ public sealed class ServerStats
     private long _inboxHighWater;
     private long _rooms;
     private long _sessions;
+    private long _motionSamples;
+    private long _motionSuperseded;
 
     /// <summary>Connections accepted since start.</summary>
     public long Connections => Interlocked.Read(ref _connections);
@@ -47,6 +49,28 @@ public sealed class ServerStats
 
     /// <summary>Connected clients, as of the last tick.</summary>
     public long Sessions => Interlocked.Read(ref _sessions);
+
+    /// <summary>Motion samples accepted from owners.</summary>
+    public long MotionSamples => Interlocked.Read(ref _motionSamples);
+
+    /// <summary>Motion samples replaced by a newer sample of the same object before the tick that would have sent them
+    /// (each tick sends the newest state of each object).</summary>
+    public long MotionSuperseded => Interlocked.Read(ref _motionSuperseded);
+
+    internal void AddMotionSample(bool supersedes)
+    {
+        Interlocked.Increment(ref _motionSamples);
+        if (supersedes) Interlocked.Increment(ref _motionSuperseded);
+    }
+
+    /// <summary>Every counter as <c>name=value</c>, separated by spaces.</summary>
+    public string Describe() => string.Join(' ', new (string Name, long Value)[]
+    {
+        ("connections", Connections), ("sessions", Sessions), ("rooms", Rooms), ("malformed", MalformedDropped),
+        ("refused", Refused), ("rateLimited", RateLimited), ("shed", Shed), ("inboxHighWater", InboxHighWater),
+        ("overloadDisconnects", OverloadDisconnects), ("eventsRelayed", EventsRelayed), ("motionPackets", MotionPacketsSent),
+        ("motionSamples", MotionSamples), ("motionSuperseded", MotionSuperseded),
+    }.Select(c => $"{c.Name}={c.Value}"));
 
     internal void SetGauges(int rooms, int sessions)
     {

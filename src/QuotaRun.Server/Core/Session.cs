@@ -14,7 +14,11 @@ internal interface IPeerLink
     /// <summary>Reliable messages waiting to go to this client or for its acknowledgement.</summary>
     int QueuedReliable { get; }
 
-    void Send(WireWriter message, bool reliable);
+    /// <summary>The largest message that goes in one datagram.</summary>
+    int MaxPacketBytes(bool reliable);
+
+    /// <summary>Sends a message now (an unreliable one larger than a datagram is dropped).</summary>
+    void Send(ReadOnlySpan<byte> message, bool reliable);
 
     /// <summary>Closes the connection, telling the client why.</summary>
     void Disconnect(byte[] reason);
@@ -24,6 +28,12 @@ internal interface IPeerLink
 internal sealed class Session(IPeerLink link, string userId, ServerSettings settings, double nowMs)
 {
     public IPeerLink Link { get; } = link;
+
+    /// <summary>The messages gathered for this client until the next flush.</summary>
+    public Outbox Outbox { get; } = new(link);
+
+    /// <summary>Whether <see cref="Outbox"/> holds anything.</summary>
+    public bool HasOutgoing { get; set; }
     public string UserId { get; } = userId;
     public LobbyDescriptor? Lobby { get; set; }
     public RoomRecord? Room { get; set; }

@@ -23,6 +23,9 @@ public sealed class ServerObject(ObjectRecord spawn)
     public MotionRecord? LastMotion { get; set; }
     public bool MotionPending { get; set; }
 
+    /// <summary>The sample the last tick sent.</summary>
+    public MotionRecord? LastSent { get; set; }
+
     /// <summary>The creation record with the newest pose, for clients that join later.</summary>
     public ObjectRecord Current => LastMotion is { } m ? Spawn with { Position = m.Position, Rotation = m.Rotation } : Spawn;
 }

@@ -180,7 +180,7 @@ public sealed class MainMenuTests
         Assert.False(playBtn.interactable);
         var search = Assert.Single(service.Searches);
         Assert.Equal("C0 = 0 AND C1 = 0", search.SqlFilter);
-        Assert.Equal(2, search.ExpectedMaxPlayers);
+        Assert.Equal(8, search.ExpectedMaxPlayers); // the room size the main scene sets
         Assert.Equal(0, search.MatchingMode);
         Assert.Equal(new LobbyDescriptor("MainLobby", 2), search.Lobby);
         Assert.Null(search.ExpectedProperties);

@@ -60,6 +60,25 @@ public sealed class StoredValuesTests
         Assert.EndsWith(wallet, line);
     }
 
+    public static TheoryData<object> WalletsOfAnotherKind() => new() { 999, new StoredJson("12.5"), new StoredJson("true"), new StoredJson("[50]") };
+
+    [Theory]
+    [MemberData(nameof(WalletsOfAnotherKind))]
+    public void A_wallet_that_is_not_a_text_counts_as_0_and_is_kept_as_it_was(object wallet)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetValue(StoredValues.Coins, wallet);
+        using var log = new GameLog { EchoToConsole = false };
+
+        Assert.Equal(0, StoredValues.ReadCoinBalance(settings, Phrase, log));
+        Assert.Equal(0, StoredValues.ReadCoinBalance(settings, Phrase, log));
+
+        Assert.Equal(wallet, settings.GetValue(StoredValues.CoinsUnreadable));
+        Assert.False(settings.HasKey(StoredValues.CoinsUnreadable + "1"));
+        Assert.Contains("it is not a text", log.Lines[0]);
+        Assert.EndsWith(wallet.ToString()!, log.Lines[0]);
+    }
+
     [Fact]
     public void Each_distinct_unreadable_wallet_is_kept_once()
     {
@@ -81,7 +100,7 @@ public sealed class StoredValuesTests
         var settings = new MemorySettingsStore();
         Assert.False(StoredValues.IsStatusPaid(settings));
         StoredValues.WriteStatus(settings, 2);
-        StoredValues.MarkStatusPaid(settings);
+        StoredValues.PayOutcome(settings, 0, 50, Phrase);
         Assert.True(StoredValues.IsStatusPaid(settings));
 
         StoredValues.WriteStatus(settings, 2);

@@ -9,9 +9,9 @@ public class LevelSceneTests
     public static TheoryData<string, int, int, string> Levels => new()
     {
         // level, AI runners, online spawn points, quota shown before the judge speaks
-        { "Level1", 23, 24, "0/12" },
-        { "Level2", 11, 12, "0/6" },
-        { "Level3", 5, 6, "0/3" },
+        { "Level1", 23, 8, "0/12" },
+        { "Level2", 11, 8, "0/6" },
+        { "Level3", 5, 8, "0/3" },
     };
 
     private static HeadlessHost Host(string level, bool online = false)

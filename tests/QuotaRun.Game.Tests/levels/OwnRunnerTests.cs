@@ -47,11 +47,12 @@ public class OwnRunnerTests
         {
             host.Step();
             Assert.True(marker.IsShown);
-            var head = camera.WorldToScreenPoint(runner.Transform.Position + new Vector3(0, 1.8f, 0));
+            var head = camera.WorldToScreenPoint(runner.Transform.Position + new Vector3(0, marker.headHeight, 0));
             var box = UiLayout.ScreenRect(marker.GetComponent<UiRect>()!, host.Runtime.ScreenSize);
             Assert.InRange(head.X, box.X, box.X + box.Width);
-            // Over the head, or at the top edge where the head is near it: always on the screen.
-            Assert.True(box.Y >= -0.5f && box.Y + box.Height <= MathF.Max(head.Y, box.Height) + 0.5f, $"marker {box.Y:0}..{box.Y + box.Height:0}, head {head.Y:0}");
+            // Just over the head (or at the top edge where the head is near it): always on the screen.
+            Assert.True(box.Y >= -0.5f, $"marker at {box.Y:0}");
+            if (head.Y > box.Height + 40) Assert.InRange(head.Y - (box.Y + box.Height), 0f, 40f);
         }
         host.Runtime.Destroy(runner.Object);
         host.Step(2);

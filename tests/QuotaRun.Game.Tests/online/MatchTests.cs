@@ -45,28 +45,30 @@ public sealed class MatchTests
         Assert.Equal((10, 50), (a.Coins, b.Coins));
         Assert.Equal("You Lose", a.Host.Label("TitleText"));
         Assert.Equal("You Win", b.Host.Label("TitleText"));
-        Assert.False(a.Multiplayer.InRoom);
-        Assert.False(b.Multiplayer.InRoom);
+        // Both asked to leave; the service's answer may still be on its way when the results screen opens.
+        f.Until(() => !a.Multiplayer.InRoom && !b.Multiplayer.InRoom, "both out of the room");
     }
 
     [Fact]
-    public void Of_two_finishes_that_cross_in_the_network_only_the_one_every_client_counted_wins_the_final()
+    public void Of_two_finishes_that_cross_in_the_network_only_the_one_every_client_counted_first_wins_the_final()
     {
         using var f = new MatchFixture();
         var (a, b) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
-        f.Run(1f);
-        // a crosses the finish and reports it; b's runner crosses too before a's report reaches b, so b reports its own.
+        f.Until(() => a.Judge!.IsStarted && b.Judge!.IsStarted, "the start on both");
+        // Both runners cross in the same frame: each client reports its own before the other's report reaches it.
         a.Finish();
-        while (!a.Judge!.isGameFinished) a.Host.Step();
-        Thread.Sleep(50);
-        b.Judge!.checkIsWinRace(b.Runner!.GetComponent<Collider>()!);
-        Assert.Equal(STATUS.Win, b.Runner.GetComponent<PlayerData>()!.status);
+        b.Finish();
+        f.Until(() => new[] { a, b }.All(p => p.Runner!.GetComponent<PlayerData>()!.status == STATUS.Win), "both runners across the finish");
 
+        // The final's quota of one took the report that reached the room first, the same one on both clients.
+        f.Until(() => a.Judge!.IsDecided && b.Judge!.IsDecided, "the decision on both");
+        int first = Assert.Single(a.Judge!.qualifiedPlayers);
+        Assert.Equal([first], b.Judge!.qualifiedPlayers);
+        var (winner, loser) = first == a.RunnerView ? (a, b) : (b, a);
         f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "both results screens");
-        // The final's quota of one took a's report, the first to reach the room, on both clients.
-        Assert.Equal((2, 1), (a.Status, b.Status));
-        Assert.Equal((50, 10), (a.Coins, b.Coins));
-        Assert.Equal("You Lose", b.Host.Label("TitleText"));
+        Assert.Equal((2, 1), (winner.Status, loser.Status));
+        Assert.Equal((50, 10), (winner.Coins, loser.Coins));
+        Assert.Equal("You Lose", loser.Host.Label("TitleText"));
     }
 
     [Fact]
@@ -120,26 +122,32 @@ public sealed class MatchTests
         Assert.DoesNotContain(a.Host.LogLines, l => l.StartsWith("event100SendStatus", StringComparison.Ordinal));
         a.Dispose();
 
-        f.Until(() => new[] { b, c, d }.All(p => p.Scene == "Level1" && p.ViewsOfRunners == 3), "the three runners in Level1");
+        // The new host announces the first round to the three left, and fills the fourth seat with an AI runner it runs.
+        f.Until(() => new[] { b, c, d }.All(p => p.Scene == "Level1" && p.ViewsOfRunners == 4), "three runners and an AI runner in Level1");
         Assert.True(b.Multiplayer.IsHost);
         Assert.True(b.Logged("Master Changed"));
         Assert.Equal(1, b.Multiplayer.CurrentRoom!.Properties["currentLevel"]);
         Assert.Equal(3, b.Multiplayer.CurrentRoom!.PlayerCount);
+        Assert.All(new[] { b, c, d }, p => Assert.Equal(b.Actor, Assert.Single(p.AiRunners).View!.OwnerActor));
     }
 
     [Fact]
-    public void A_player_leaving_mid_level_cancels_the_match_for_the_one_left_without_a_result()
+    public void A_player_leaving_mid_level_counts_as_out_at_once_and_the_one_left_finishes_and_wins()
     {
         using var f = new MatchFixture();
         var (a, b) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        int bRunner = b.RunnerView;
         b.Dispose();
-        f.Until(() => a.Verdict == "Match is Canceled", "the cancel");
+        f.Until(() => a.Judge!.eliminatedPayers.Contains(bRunner), "b's runner out on a");
         Assert.True(a.Logged("Some One Left The Room"));
+        Assert.Null(a.Verdict);
         Assert.Equal("Level1", a.Scene);
-        f.Until(() => !a.Multiplayer.InRoom, "a's leave");
-        f.Until(() => a.Scene == "Main", "the main menu");
-        Assert.Equal(0, a.Status);
-        Assert.Equal(0, a.Coins);
+
+        f.Until(() => a.Judge!.IsStarted, "the start");
+        a.Finish();
+        f.Until(() => a.Scene == "GameResult", "a's results");
+        Assert.Equal((2, 50), (a.Status, a.Coins));
+        Assert.DoesNotContain("Main", a.Visited.Skip(1));
     }
 
     [Fact]
@@ -158,7 +166,7 @@ public sealed class MatchTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Cancel_in_the_waiting_room_takes_the_hosts_room_to_the_menu_but_only_the_player_who_cancels_otherwise(bool hostCancels)
+    public void Cancel_in_the_waiting_room_takes_only_the_player_who_cancels_to_the_menu_and_the_wait_goes_on(bool hostCancels)
     {
         using var f = new MatchFixture(new MatchSetup { RoomSize = 3 });
         var (a, b) = (f.Start("a"), f.Start("b"));
@@ -168,19 +176,21 @@ public sealed class MatchTests
         b.Play();
         f.Until(() => b.Scene == "MatchMaking" && a.Host.Label("CountText") == "2/3", "both in the waiting room");
 
-        int bActor = b.Actor;
-        (hostCancels ? a : b).Host.Click("CancelBtn");
-        if (hostCancels)
-        {
-            f.Until(() => a.Scene == "Main" && b.Scene == "Main" && !a.Multiplayer.InRoom && !b.Multiplayer.InRoom, "both back on the menu, out of the room");
-        }
-        else
-        {
-            f.Until(() => b.Scene == "Main" && !b.Multiplayer.InRoom && a.Host.Label("CountText") == "1/3", "b back on the menu and a's count down");
-            Assert.Equal("MatchMaking", a.Scene);
-            Assert.True(a.Logged("Player Left: " + bActor + "room: True|True|1|0"));
-        }
-        f.Until(() => b.PlayEnabled, "b's Play button back on");
+        var (leaver, stayer) = hostCancels ? (a, b) : (b, a);
+        int leaverActor = leaver.Actor;
+        leaver.Host.Click("CancelBtn");
+        f.Until(() => leaver.Scene == "Main" && !leaver.Multiplayer.InRoom && stayer.Host.Label("CountText") == "1/3", "the leaver back on the menu and the count down");
+        Assert.Equal("MatchMaking", stayer.Scene);
+        Assert.True(stayer.Logged("Player Left: " + leaverActor + "room: True|True|1|0"));
+        f.Until(() => leaver.PlayEnabled, "the leaver's Play button back on");
+
+        // The one who stays is (or becomes) the room host and keeps counting down to the start with AI runners.
+        Assert.True(stayer.Multiplayer.IsHost);
+        string shown = stayer.Host.Label("FillText");
+        f.Until(() => stayer.Host.Label("FillText") != shown, "the countdown going on");
+        Assert.Matches(@"^AI runners take the empty seats in \d+ s$", stayer.Host.Label("FillText"));
+        f.Until(() => stayer.Scene == "Level1" && stayer.AiRunners.Count == 2, "the stayer's match with two AI runners");
+        Assert.Equal("MatchMaking", stayer.Visited[^3]);
     }
 
     public enum Forgery { FinishOfAnothersRunner, EliminationOfAnothersRunner, ClockTickZeroFromAPlayer }

@@ -79,23 +79,17 @@ public sealed class OnlineMatchEndToEndTests
     }
 
     [Fact]
-    public void Two_pilots_that_search_at_the_same_moment_still_meet_in_one_room()
+    public void Two_players_whose_searches_go_out_in_the_same_frame_meet_in_one_room()
     {
         using var f = new MatchFixture();
         var (a, b) = (f.Start("a"), f.Start("b"));
         f.Until(() => a.PlayEnabled && b.PlayEnabled, "both Play buttons");
-        a.Fly();
-        b.Fly();
-        f.Until(() => a.Pilot!.IsFinished && b.Pilot!.IsFinished, "both pilots back at the menu", RoundPatience);
-        // Mostly neither finds the other's room at first: each makes its own, and one of them leaves it to
-        // search again. Which search the server reads first is up to the network, so one of them may also
-        // find the other's room straight away.
-        int created = new[] { a, b }.Count(p => p.Logged("Room Created Succesfully"));
-        if (created == 2) Assert.Contains(new[] { a, b }, p => p.Visited.Count(s => s == "MatchMaking") == 2);
-        else Assert.Equal(1, created);
-        Assert.Equal(["lost", "won"], new[] { a.Pilot!.Outcome, b.Pilot!.Outcome }.Order());
-        Assert.Equal(60, a.Coins + b.Coins);
-        Assert.All(new[] { a, b }, p => Assert.Equal("Level1", Assert.Single(p.Pilot!.Rounds).Level));
+        a.Play();
+        b.Play();
+        f.Until(() => a.Scene == "MapSelector" && b.Scene == "MapSelector", "both in the full room's map selector");
+        Assert.Equal(a.Multiplayer.CurrentRoom!.Name, b.Multiplayer.CurrentRoom!.Name);
+        Assert.Equal(1, new[] { a, b }.Count(p => p.Logged("Room Created Succesfully")));
+        Assert.All(new[] { a, b }, p => Assert.Equal(["Main", "MatchMaking", "MapSelector"], p.Visited));
     }
 
     [Fact]
@@ -107,23 +101,44 @@ public sealed class OnlineMatchEndToEndTests
         var pilot = a.Fly(connectLimit: 8f);
         f.Until(() => pilot.IsFinished, "the pilot giving up");
         Assert.Null(pilot.Outcome);
-        Assert.Equal(["the room service did not let the pilot search a room within 8 s"], pilot.Lines);
+        Assert.Equal(["result: error the room service did not let the pilot search a room within 8 s"], pilot.Lines);
         Assert.Equal(["Main"], a.Visited);
     }
 
     [Fact]
-    public void A_pilot_alone_gives_the_match_up_once_no_one_comes_within_its_search_limit()
+    public void A_lone_player_plays_all_three_rounds_against_ai_runners_over_the_real_levels_and_reaches_a_verdict()
     {
-        using var f = new MatchFixture();
+        using var f = new MatchFixture(new MatchSetup { RoomSize = 8, Rounds = 3, FillSeconds = 3, ClockTime = 60, Courses = ["Level1", "Level2", "Level3"] });
         var a = f.Start("a");
-        var pilot = a.Fly(roomSearchLimit: 20f);
-        f.Until(() => pilot.IsFinished, "the pilot giving up");
-        Assert.Equal("cancelled", pilot.Outcome);
-        Assert.Empty(pilot.Rounds);
-        Assert.Equal(["no other player came within 20 s", "result: cancelled coins: 0"], pilot.Lines);
-        Assert.Equal("Main", a.Scene);
-        Assert.False(a.Multiplayer.InRoom);
-        // It looked again now and then in case another player had made a room at the same moment.
-        Assert.True(a.Visited.Count(s => s == "MatchMaking") >= 2, string.Join(" > ", a.Visited));
+        var pilot = a.Fly();
+        // The wait runs out with one player in the room of eight: seven AI runners, run by this client, take the empty seats.
+        f.Until(() => a.Scene == "MatchMaking", "a's waiting room");
+        Assert.Matches(@"^AI runners take the empty seats in \d s$", a.Host.Label("FillText"));
+        f.Until(() => a.Scene == "Level1" && a.ViewsOfRunners == 8, "the field of Level1");
+        Assert.Equal(7, a.AiRunners.Count);
+        Assert.All(a.AiRunners, r => Assert.True(r.View!.IsMine));
+        Assert.Equal(Enumerable.Range(1, 7), a.AiRunners.Select(r => r.Seat).Order());
+        Assert.False(a.Multiplayer.CurrentRoom!.IsOpen);
+
+        // In each race the player's runner is put on the finish line at the start; it may cross once its jump is a few seconds old.
+        var fields = new List<int>();
+        f.Until(() =>
+        {
+            if (a.Judge is { IsStarted: true, gameType: EndGame.GameType.Race } judge && a.Runner is { } runner && !judge.Runners.All.Any(r => r.View.IsMine && !r.IsAi && r.JumpedAt != null))
+            {
+                fields.Add(a.ViewsOfRunners);
+                a.MoveRunnerTo(judge.Transform.Position with { Y = runner.Transform.Position.Y + 0.2f });
+            }
+            return pilot.IsFinished;
+        }, "the match to its end", TimeSpan.FromSeconds(240));
+
+        // The field halves round after round (8, 4, 2) and the last round decides the match.
+        Assert.Equal([8, 4], fields);
+        Assert.Equal(["Level1", "Level2", "Level3"], pilot.Rounds.Select(r => r.Level));
+        Assert.Equal(["qualified", "qualified"], pilot.Rounds.Take(2).Select(r => r.Verdict));
+        Assert.Contains(pilot.Outcome, new[] { "won", "lost" });
+        Assert.Equal(pilot.Outcome == "won" ? "won" : "eliminated", pilot.Rounds[2].Verdict);
+        Assert.Equal(pilot.Outcome == "won" ? (2, 50) : (1, 10), (a.Status, a.Coins));
+        Assert.Equal(["Main", "MatchMaking", "MapSelector", "Level1", "MapSelector", "Level2", "MapSelector", "Level3", "GameResult", "Main"], a.Visited);
     }
 }

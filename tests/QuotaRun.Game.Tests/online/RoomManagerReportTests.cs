@@ -39,7 +39,7 @@ public sealed class RoomManagerReportTests
     }
 
     [Fact]
-    public void A_failed_random_join_creates_an_open_visible_room_listed_by_C0_and_C1()
+    public void Play_joins_or_creates_in_one_request_an_open_visible_room_listed_by_C0_and_C1()
     {
         var service = new ScriptedService { IsConnectedAndReady = true };
         using var host = FrontendHost.Create(multiplayer: service);
@@ -52,16 +52,16 @@ public sealed class RoomManagerReportTests
         Assert.Equal(new LobbyDescriptor("MainLobby", 2), Assert.Single(service.Lobbies));
 
         host.Click("PlayBtn");
-        var search = Assert.Single(service.Searches);
-        Assert.Equal(("C0 = 0 AND C1 = 0", (byte)2, 0), (search.SqlFilter, search.ExpectedMaxPlayers, search.MatchingMode));
-        service.Report(l => l.RandomJoinFailed(1, "no room"));
-        Assert.Equal("Failed To Join Random Room: no room", host.LogLines[^1]);
-        var (name, options) = Assert.Single(service.Creations);
+        Assert.Empty(service.Searches);
+        Assert.Empty(service.Creations);
+        var (search, name, options) = Assert.Single(service.JoinOrCreates);
+        Assert.Equal(("C0 = 0 AND C1 = 0", (byte)8, 0), (search.SqlFilter, search.ExpectedMaxPlayers, search.MatchingMode));
         Assert.Matches(new Regex("^room_[1-9][0-9]?[1-9][0-9]?[1-9][0-9]?$"), name);
-        Assert.Equal((true, true, (byte)2, true, 0, 0, true), (options.IsVisible, options.IsOpen, options.MaxPlayers, options.BroadcastPropertiesToAll, options.PlayerTtl, options.EmptyRoomTtl, options.PublishUserId));
-        Assert.Equal(new Dictionary<string, object> { ["C0"] = 0, ["C1"] = 0 }, options.Properties);
+        Assert.Equal((true, true, (byte)8, true, 0, 0, true), (options.IsVisible, options.IsOpen, options.MaxPlayers, options.BroadcastPropertiesToAll, options.PlayerTtl, options.EmptyRoomTtl, options.PublishUserId));
+        Assert.Equal(new Dictionary<string, object> { ["C0"] = 0, ["C1"] = 0, ["fillCountdown"] = GameConfig.DefaultRoomFillSeconds }, options.Properties);
         Assert.Equal(["C0", "C1"], options.LobbyProperties);
-        Assert.Equal(["currentLevel", "maxLevel", "readyPlayersCount"], options.HostOnlyProperties);
+        Assert.Equal(["currentLevel", "maxLevel", "readyPlayersCount", "fillCountdown"], options.HostOnlyProperties);
+        Assert.Equal(search.Lobby, options.Lobby);
 
         service.Report(l => l.RoomCreated());
         service.Report(l => l.RoomListUpdated([new RoomListing("room_1", 3, 4, true, false, new Dictionary<string, object> { ["C0"] = 0 })]));
@@ -71,21 +71,58 @@ public sealed class RoomManagerReportTests
         Assert.Equal("MatchMaking", host.Runtime.ActiveScene.Name);
     }
 
-    public static TheoryData<int, int?, int, bool> Leaves => new()
+    [Fact]
+    public void A_refused_creation_is_said_the_Play_button_comes_back_and_the_search_goes_again_after_a_doubling_back_off()
     {
-        // capacity, "currentLevel", players left, cancelled
-        { 8, null, 4, false },
-        { 8, null, 3, true },
-        { 8, 2, 2, false },
-        { 8, 2, 1, true },
-        { 2, 1, 1, true },
-        { 24, 3, 4, false },
-        { 24, 3, 3, true },
+        var service = new ScriptedService { IsConnectedAndReady = true };
+        using var host = FrontendHost.Create(multiplayer: service);
+        host.Load("Main");
+        host.Step();
+        var manager = host.Find<RoomManager>()!;
+        var play = host.Get<Button>("PlayBtn");
+        host.Click("PlayBtn");
+        Assert.False(play.interactable);
+
+        var waits = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            int before = service.JoinOrCreates.Count;
+            service.Report(l => l.RoomCreateFailed(8, "the lobby holds its 1000 rooms"));
+            Assert.Equal("Created Room Failed: the lobby holds its 1000 rooms", host.LogLines[^1]);
+            Assert.Equal("no room to play in: the lobby holds its 1000 rooms", manager.SearchProblem);
+            Assert.True(play.interactable);
+            float from = host.Time;
+            Assert.True(host.RunUntil(() => service.JoinOrCreates.Count > before, 40f));
+            waits.Add(MathF.Round(host.Time - from));
+        }
+        Assert.Equal([1f, 2f, 4f, 8f, 16f, 30f], waits);
+
+        // Pressing Play while a retry waits searches at once, and only once.
+        service.Report(l => l.RoomCreateFailed(12, "too many requests"));
+        int pending = service.JoinOrCreates.Count;
+        host.Click("PlayBtn");
+        Assert.Equal(pending + 1, service.JoinOrCreates.Count);
+        host.RunSeconds(31f);
+        Assert.Equal(pending + 1, service.JoinOrCreates.Count);
+
+        // A room joined clears the problem and the back-off.
+        service.Report(l => l.RoomJoined());
+        Assert.Null(manager.SearchProblem);
+        Assert.Equal(0f, manager.SearchRetryDelay - 1f);
+    }
+
+    public static TheoryData<int, int?, int> Leaves => new()
+    {
+        // capacity, "currentLevel", players left
+        { 8, null, 3 },
+        { 8, 2, 1 },
+        { 2, 1, 1 },
+        { 24, 3, 3 },
     };
 
     [Theory]
     [MemberData(nameof(Leaves))]
-    public void A_leave_cancels_the_wait_for_the_round_once_fewer_than_the_rounds_quota_remain(int capacity, int? currentLevel, int left, bool cancelled)
+    public void A_leave_never_cancels_the_match_however_few_remain(int capacity, int? currentLevel, int left)
     {
         var service = new ScriptedService { IsConnectedAndReady = true, InRoom = true };
         service.Room.MaxPlayers = (byte)capacity;
@@ -97,8 +134,8 @@ public sealed class RoomManagerReportTests
         service.Report(l => l.PlayerLeft(new ScriptedPlayer(9)));
         host.Step();
         Assert.Equal("Some One Left The Room", host.LogLines[^1]);
-        Assert.Equal(cancelled ? "GameResult" : "MapSelector", host.Runtime.ActiveScene.Name);
-        Assert.Equal(cancelled ? 0 : 1, StoredValues.ReadStatus(host.Settings()));
+        Assert.Equal("MapSelector", host.Runtime.ActiveScene.Name);
+        Assert.Equal(1, StoredValues.ReadStatus(host.Settings()));
     }
 
     [Fact]
@@ -106,7 +143,9 @@ public sealed class RoomManagerReportTests
     {
         var service = new ScriptedService { IsConnectedAndReady = true, InRoom = true };
         using var host = InMapSelector(service, """{ "type": "MapSelectorUiController", "levelsCount": 3 }""");
+        service.Room.MaxPlayers = 8;
         service.Room.Props["currentLevel"] = 1;
+        OnlineMatch.Of(host.Runtime).BeginRound(1, [1, 2]); // the round this client played
 
         service.IsHost = true;
         service.Report(l => l.HostSwitched(new ScriptedPlayer(1)));
@@ -131,8 +170,8 @@ public sealed class RoomManagerReportTests
         host.Load("Main");
         host.Step();
         host.Runtime.LoadScene("MapSelector");
-        host.Step();
         service.InRoom = true; // the menu left the room on its way in
+        host.Step();
         return host;
     }
 }

@@ -17,14 +17,16 @@ public sealed class GameConfigTests : IDisposable
         Assert.Equal(GameConfig.DefaultPassPhrase, c.CipherPassPhrase);
         Assert.True(GameConfig.IsValidPassPhrase(c.CipherPassPhrase));
         Assert.Equal(_dir, c.DataFolder);
+        Assert.Equal(20, c.RoomFillSeconds);
     }
 
     [Fact]
     public void The_file_sets_values_and_the_environment_overrides_analytics()
     {
-        File.WriteAllText(Path.Combine(_dir, "config.json"), """{ "cipherPassPhrase": "abcdefghijkl", "analytics": true }""");
+        File.WriteAllText(Path.Combine(_dir, "config.json"), """{ "cipherPassPhrase": "abcdefghijkl", "analytics": true, "roomFillSeconds": 45 }""");
         var c = GameConfig.Load(_dir, k => k == "QUOTARUN_ANALYTICS" ? "off" : null);
         Assert.Equal("abcdefghijkl", c.CipherPassPhrase);
+        Assert.Equal(45, c.RoomFillSeconds);
         Assert.False(c.AnalyticsEnabled);
     }
 
@@ -32,6 +34,8 @@ public sealed class GameConfigTests : IDisposable
     [InlineData("""{ "cipherPassPhrase": "short" }""", "cipherPassPhrase must be 12 printable ASCII characters")]
     [InlineData("""{ "cipherPassPhrase": "twelve-chärs" }""", "cipherPassPhrase must be 12 printable ASCII characters")]
     [InlineData("""{ "analytics": "x" }""", "'analytics' must be true or false")]
+    [InlineData("""{ "roomFillSeconds": 0 }""", "'roomFillSeconds' must be a whole number from 1 to 600")]
+    [InlineData("""{ "roomFillSeconds": 2.5 }""", "'roomFillSeconds' must be a whole number from 1 to 600")]
     [InlineData("""[1, 2]""", "expected a JSON object")]
     [InlineData("""{ broken""", "config.json: ")]
     public void A_bad_file_fails_with_a_clear_message(string json, string expected)

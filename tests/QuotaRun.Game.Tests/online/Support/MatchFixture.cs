@@ -9,8 +9,10 @@ namespace QuotaRun.Game.Tests.Online.Support;
 /// <summary>How a match fixture's levels and map selector are set up.</summary>
 public sealed record MatchSetup
 {
-    /// <summary>The map selector's number of rounds ("maxLevel").</summary>
+    /// <summary>The map selector's number of rounds (its "levelsCount"; "maxLevel" is no more than the room size allows).</summary>
     public int Rounds { get; init; } = 1;
+    /// <summary>Game seconds a room waits for players before its host starts the match with AI runners.</summary>
+    public int FillSeconds { get; init; } = 30;
     /// <summary>The map selector's countdown.</summary>
     public int SelectorTime { get; init; } = 60;
     /// <summary>The match clock's start.</summary>
@@ -40,7 +42,10 @@ public sealed class MatchFixture : IDisposable
     public MatchFixture(MatchSetup? setup = null)
     {
         Setup = setup ?? new MatchSetup();
-        Server = new RoomServer(new ServerSettings { Port = 0, TickRate = 60 });
+        // Game time runs several times faster than real time here: a quick tick keeps the motion close behind the
+        // reports, and the motion rate allowed per real second is raised as much. A short time-out notices a copy
+        // that stopped (one that is never stepped again) soon.
+        Server = new RoomServer(new ServerSettings { Port = 0, TickRate = 250, MaxMotionMessagesPerSecond = 1000, DisconnectTimeoutMs = 1500 });
         Server.Start();
     }
 
@@ -53,7 +58,7 @@ public sealed class MatchFixture : IDisposable
     {
         var content = ContentLibrary.Locate();
         string selector = File.ReadAllText(Path.Combine(content.Root!, "scenes", "MapSelector.json"))
-            .Replace("\"levelsCount\": 1, \"time\": 60", $"\"levelsCount\": {Setup.Rounds}, \"time\": {Setup.SelectorTime}", StringComparison.Ordinal);
+            .Replace("\"levelsCount\": 3, \"time\": 60", $"\"levelsCount\": {Setup.Rounds}, \"time\": {Setup.SelectorTime}", StringComparison.Ordinal);
         content.AddScene("MapSelector", selector);
         if (Setup.Courses is { } courses)
         {
@@ -74,7 +79,7 @@ public sealed class MatchFixture : IDisposable
     }
 
     /// <summary>A level: ground, the finish at z = 30 (the online judge's volume), a pit under the course whose link reports falls,
-    /// four spawn points, the match clock, a HUD with the stick and a result panel.</summary>
+    /// four spawn points 4 m before the finish (a step into it is a runner's motion, not a jump), the match clock, AI runners for the empty seats (headed past the finish), a HUD with the stick and a result panel.</summary>
     private string Level(string name, string gameType, bool pit) => $$"""
         { "name": "{{name}}", "objects": [
           { "name": "Ground", "tag": "Ground", "position": [0, -0.5, 15], "components": [ { "type": "BoxCollider", "size": [20, 1, 40] } ] },
@@ -86,9 +91,11 @@ public sealed class MatchFixture : IDisposable
                             { "type": "EndGameLink", "gameType": "{{(pit ? "LastStanding" : "Race")}}", "originalEndGame": "JudgeOnline", "enabled": {{(pit ? "true" : "false")}} } ] },
           { "name": "OnlinePart", "part": "online", "children": [
             { "name": "Spawner", "components": [ { "type": "PlayerSpawner" } ], "children": [
-              { "name": "P1", "position": [-3, 0, 0] }, { "name": "P2", "position": [-1, 0, 0] },
-              { "name": "P3", "position": [1, 0, 0] }, { "name": "P4", "position": [3, 0, 0] } ] },
-            { "name": "Clock", "components": [ { "type": "StartGame", "time": {{Setup.ClockTime}} } ] } ] },
+              { "name": "P1", "position": [-3, 0, 26] }, { "name": "P2", "position": [-1, 0, 26] },
+              { "name": "P3", "position": [1, 0, 26] }, { "name": "P4", "position": [3, 0, 26] } ] },
+            { "name": "Clock", "components": [ { "type": "StartGame", "time": {{Setup.ClockTime}} } ] },
+            { "name": "AiSeats", "components": [ { "type": "AiRunnerSpawner", "targets": [ "Goal" ] } ] } ] },
+          { "name": "Goal", "position": [0, 0, 34] },
           { "name": "Canvas", "components": [ { "type": "Canvas" },
               { "type": "GameUiController", "qualifiedText": "Canvas/QualifiedText", "timeText": "Canvas/TimeText" } ],
             "children": [
@@ -142,12 +149,12 @@ public sealed class MatchFixture : IDisposable
         for (int i = 0; i < frames; i++) Frame();
     }
 
-    /// <summary>One frame of every copy still running, and a breath for the network.</summary>
+    /// <summary>One frame of every copy still running (and not stopped), and a breath for the network.</summary>
     public void Frame()
     {
         foreach (var player in _players.ToArray())
         {
-            if (!player.IsClosed) player.Host.Step();
+            if (!player.IsClosed && !player.IsStopped) player.Host.Step();
         }
         Thread.Sleep(1);
     }
@@ -166,7 +173,9 @@ public sealed class MatchFixture : IDisposable
         public Player(string name, MatchFixture fixture, int seed)
         {
             Name = name;
-            var settings = new ClientSettings { Port = fixture.Server.Port, DisconnectTimeoutMs = 3000 };
+            // The transport runs inside the copy's frames only, so a copy that is no longer stepped falls silent as a
+            // killed process does; motion is sampled and smoothed on the copy's game clock.
+            var settings = new ClientSettings { Port = fixture.Server.Port, DisconnectTimeoutMs = 1500, ManualTransport = true };
             RoomServiceMultiplayer? service = null;
             Host = new HeadlessHost(new HeadlessOptions
             {
@@ -176,8 +185,8 @@ public sealed class MatchFixture : IDisposable
                 Seed = seed,
                 Configure = runtime =>
                 {
-                    service = new RoomServiceMultiplayer(runtime, new RoomClient(settings), log: runtime.Log.Write);
-                    GameSetup.Configure(runtime, new GameConfig(), service);
+                    service = new RoomServiceMultiplayer(runtime, new RoomClient(settings, new GameClock(runtime)), log: runtime.Log.Write);
+                    GameSetup.Configure(runtime, new GameConfig { RoomFillSeconds = fixture.Setup.FillSeconds }, service);
                 },
             });
             _service = service!;
@@ -204,6 +213,8 @@ public sealed class MatchFixture : IDisposable
         public Runtime Runtime => Host.Runtime;
         public IMultiplayer Multiplayer => _service;
         public bool IsClosed { get; private set; }
+        /// <summary>Stepped no more, its connection left to time out: a copy whose process was killed.</summary>
+        public bool IsStopped { get; private set; }
         public string Scene => IsClosed ? "(closed)" : Runtime.ActiveScene.Name;
         public bool PlayEnabled => Scene == "Main" && Host.Get<Button>("PlayBtn").interactable;
         public int Status => StoredValues.ReadStatus(Settings);
@@ -213,6 +224,8 @@ public sealed class MatchFixture : IDisposable
         public SceneObject? Runner => Host.Find<PlayerSpawner>()?.LocalRunner is { IsDestroyed: false } r ? r : null;
         public int RunnerView => Runner!.GetComponent<NetworkView>()!.ViewId;
         public int ViewsOfRunners => Runtime.FindAll<PlayerData>().Count;
+        /// <summary>The AI runners of the level this copy shows.</summary>
+        public List<OnlineRunner> AiRunners => Runtime.FindAll<OnlineRunner>().Where(r => r.IsAi).ToList();
         public string? Verdict => Host.Find<ResultPanel>() is { } panel && panel.Object.ActiveSelf ? panel.qualifiedText?.text : null;
         public bool Logged(string line) => Host.LogLines.Contains(line);
 
@@ -233,9 +246,13 @@ public sealed class MatchFixture : IDisposable
             if (runner.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
         }
 
-        public void Finish() => MoveRunnerTo(new Vector3(0, 0.2f, 30));
+        /// <summary>Steps this player's runner from its spawn point into the finish.</summary>
+        public void Finish() => MoveRunnerTo(new Vector3(Runner!.Transform.Position.X, 0.2f, 30));
 
         public void Fall() => MoveRunnerTo(new Vector3(0, -20, 15));
+
+        /// <summary>Kills this copy: it is stepped no more and says nothing, so the server notices only when it times out.</summary>
+        public void Kill() => IsStopped = true;
 
         /// <summary>Quits this copy: its connection closes and it is stepped no more.</summary>
         public void Dispose()
@@ -246,4 +263,13 @@ public sealed class MatchFixture : IDisposable
             Host.Dispose();
         }
     }
+}
+
+/// <summary>A copy's game clock as the room client's time: motion samples and their smoothing follow game time,
+/// however fast the test steps the frames.</summary>
+internal sealed class GameClock(Runtime runtime) : TimeProvider
+{
+    public override long TimestampFrequency => 1_000_000;
+
+    public override long GetTimestamp() => (long)(runtime.Time.ClockSeconds * TimestampFrequency);
 }
