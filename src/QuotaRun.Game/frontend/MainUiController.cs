@@ -24,7 +24,7 @@ public sealed class MainUiController : Component
     /// <summary>Index 0: sound on; index 1: sound off.</summary>
     public Sprite[] soundIcons = Array.Empty<Sprite>();
     public RoomManager? roomManager;
-    /// <summary>Shown while the room service cannot be reached, with <see cref="onlineStatusText"/> saying why.</summary>
+    /// <summary>Shown while the room service cannot be reached, or refused the room a search would have made, with <see cref="onlineStatusText"/> saying why.</summary>
     public SceneObject? onlineStatus;
     public Text? onlineStatusText;
     /// <summary>The slide shown: 0 "AI", 1 "Online".</summary>
@@ -63,7 +63,7 @@ public sealed class MainUiController : Component
 
     protected override void Update()
     {
-        string? problem = Runtime.Multiplayer()?.ConnectionProblem;
+        string? problem = Runtime.Multiplayer()?.ConnectionProblem ?? roomManager?.SearchProblem;
         if (problem == _shownProblem) return;
         _shownProblem = problem;
         if (onlineStatusText != null) onlineStatusText.text = problem == null ? "" : char.ToUpperInvariant(problem[0]) + problem[1..];

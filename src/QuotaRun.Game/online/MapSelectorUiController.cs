@@ -51,6 +51,8 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
 
     protected override void Start()
     {
+        // From here on the clients follow the room host's scenes (the waiting room was each player's own).
+        if (Service is { } sync) sync.AutomaticallySyncScene = true;
         // The other clients reach this scene a frame or two after the host, and an announcement that passes
         // before a client's map selector listens is lost to it; so the host gives them a moment first.
         if (Service is { IsHost: true }) Invoke(nameof(resumeNotifyOthers), AnnouncementDelay);

@@ -195,6 +195,8 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
     {
         var service = Service!;
         _knownHostActor = service.Host?.ActorNumber ?? 0;
+        // Each player waits in a waiting room of its own; following the host's scenes starts with the match (the map selector).
+        service.AutomaticallySyncScene = false;
         _searchRetryDelay = 1f;
         SearchProblem = null;
         CancelInvoke(nameof(retrySearch));

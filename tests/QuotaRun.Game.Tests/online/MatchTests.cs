@@ -151,6 +151,21 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public void A_lost_connection_mid_level_says_so_and_reaches_the_results_as_a_cancelled_match_within_ten_seconds()
+    {
+        using var f = new MatchFixture();
+        var (a, b) = f.InFirstLevel("a", "b") is var p ? (p[0], p[1]) : default;
+        f.Run(1f);
+        f.Server.Dispose();
+        float lost = a.Runtime.Time.Time;
+        f.Until(() => a.Verdict == "Connection Lost" && b.Verdict == "Connection Lost", "the panels");
+        f.Until(() => a.Scene == "GameResult" && b.Scene == "GameResult", "the results");
+        Assert.InRange(a.Runtime.Time.Time - lost, 0f, 10f);
+        Assert.Equal(((0, 0), (0, 0)), ((a.Status, a.Coins), (b.Status, b.Coins)));
+        Assert.All(new[] { a, b }, p => Assert.Equal("GameResult", p.Visited[^1]));
+    }
+
+    [Fact]
     public void At_the_clocks_time_out_a_player_still_running_is_out_and_stored_as_lost()
     {
         using var f = new MatchFixture(new MatchSetup { ClockTime = 6 });

@@ -37,6 +37,7 @@ public sealed class MatchFixture : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly List<Player> _players = new();
+    private readonly List<RoomClient> _peers = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public MatchFixture(MatchSetup? setup = null)
@@ -115,6 +116,18 @@ public sealed class MatchFixture : IDisposable
         return player;
     }
 
+    /// <summary>A bare client of this server on our client library, serviced with every frame: a peer that is not the game (a cheat).</summary>
+    public RoomClient Peer()
+    {
+        var client = new RoomClient(new ClientSettings { Port = Server.Port, DisconnectTimeoutMs = 1500, ManualTransport = true });
+        _peers.Add(client);
+        Assert.True(client.Connect());
+        Until(() => client.IsConnectedAndReady, "the peer's connection");
+        client.JoinLobby(new QuotaRun.Rooms.LobbyDescriptor("MainLobby", QuotaRun.Rooms.LobbyKind.SqlFilter));
+        Until(() => client.InLobby, "the peer's lobby");
+        return client;
+    }
+
     /// <summary>Copies that pressed online Play one after another and are all in the first level with their runners.</summary>
     public Player[] InFirstLevel(params string[] names)
     {
@@ -156,12 +169,14 @@ public sealed class MatchFixture : IDisposable
         {
             if (!player.IsClosed && !player.IsStopped) player.Host.Step();
         }
+        foreach (var peer in _peers) peer.Service();
         Thread.Sleep(1);
     }
 
     public void Dispose()
     {
         foreach (var player in _players) player.Dispose();
+        foreach (var peer in _peers) peer.Dispose();
         Server.Dispose();
     }
 
