@@ -14,6 +14,7 @@ namespace QuotaRun.Server;
 public sealed class RoomServer : IDisposable
 {
     private const int TransportUpdateMs = 15;
+    private const int IdleTransportUpdateMs = 100; // with no client the transport has nothing to time out or resend
     // Sends wait at most this long for more to share their datagrams. Once nothing else waits they go after the shorter
     // wait while the server is mostly idle (latency matters more than datagrams), after the longer one when it is busy.
     private const int FlushIntervalMs = 4;
@@ -127,13 +128,29 @@ public sealed class RoomServer : IDisposable
         {
             double now = Elapsed(start);
             int quietFlushMs = load.Share < BusyShare ? IdleFlushMs : FlushIntervalMs;
+            bool anyone = _core.SessionCount > 0;
+            int updateMs = anyone ? TransportUpdateMs : IdleTransportUpdateMs;
+            if (!anyone && slot != 0)
+            {
+                // with no client the motion slots are empty: only the whole tick (expiry, counters) is due
+                nextTick += tickMs * (ServerCore.MotionSlots - slot);
+                slot = 0;
+            }
             if (_inbox.IsEmpty)
             {
-                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + TransportUpdateMs);
+                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + updateMs);
                 waiter.Wait((int)Math.Ceiling(until - now));
                 load.Idle(Elapsed(start) - now);
             }
-            _manager.PollEvents();
+            try
+            {
+                _manager.PollEvents();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Stats.AddFault();
+                _log.Limited("fault", LogLevel.Error, $"reading from the transport failed: {e.GetType().Name}: {e.Message}");
+            }
 
             long sliceEnd = Stopwatch.GetTimestamp() + (long)(HandleSlice.TotalSeconds * Stopwatch.Frequency);
             long timestamp;
@@ -142,6 +159,12 @@ public sealed class RoomServer : IDisposable
                 try
                 {
                     _core.OnMessage(item.PeerId, item.Span, item.Reliable, item.WireLength);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // a fault in handling one message must not stop the service for everyone
+                    Stats.AddFault();
+                    _log.Limited("fault", LogLevel.Error, $"handling a message of client {item.PeerId} failed: {e.GetType().Name}: {e.Message}");
                 }
                 finally
                 {
@@ -154,14 +177,22 @@ public sealed class RoomServer : IDisposable
             bool ticked = now >= nextTick;
             if (ticked)
             {
-                _core.Tick(slot);
+                try
+                {
+                    _core.Tick(slot);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Stats.AddFault();
+                    _log.Limited("fault", LogLevel.Error, $"a tick failed: {e.GetType().Name}: {e.Message}");
+                }
                 slot = (slot + 1) % ServerCore.MotionSlots;
                 nextTick = Math.Max(nextTick + tickMs, now);
             }
             double sinceFlush = now - lastFlush;
             bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
             load.Advance(now);
-            if (flushDue || now - lastUpdate >= TransportUpdateMs)
+            if (flushDue || now - lastUpdate >= updateMs)
             {
                 _core.FlushOutboxes();
                 _manager.ManualUpdate((float)(now - lastUpdate));

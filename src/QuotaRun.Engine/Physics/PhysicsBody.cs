@@ -33,8 +33,8 @@ internal sealed class PhysicsBody
         ShapeScale = shapeScale;
         J = world.CreateRigidBody();
         J.Tag = this;
-        if (shapes.Count > 0) J.AddShapes(shapes, MassInertiaUpdateMode.Update);
         Shapes = shapes;
+        if (shapes.Count > 0) J.AddShapes(shapes, MassInertiaUpdateMode.Update);
         J.Position = owner.Transform.Position;
         J.Orientation = owner.Transform.Rotation;
         J.Damping = (0f, 0f);
@@ -64,6 +64,24 @@ internal sealed class PhysicsBody
     public bool IsTriggerOnly { get; }
 
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    /// <summary>The collider a shape of this body was made from (null for a shape not of this body).</summary>
+    public Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var shapes = Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (ReferenceEquals(shapes[i], shape)) return Colliders[i];
+        return null;
+    }
+
+    /// <summary>The collider of this body's shape with the engine's id <paramref name="shapeId"/> (null if none is).</summary>
+    public Collider? ColliderOf(ulong shapeId)
+    {
+        var shapes = Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return Colliders[i];
+        return null;
+    }
     public bool IsActive => J.IsActive;
 
     public Vector3 Velocity

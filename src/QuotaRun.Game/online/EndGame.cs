@@ -74,10 +74,14 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         else if (gameType == GameType.LastStanding) _hud?.setQualifiedText(counted, _rules.EliminationTarget);
         else if (gameType == GameType.Race) _hud?.setQualifiedText(counted, 1);
 
-        // Players of the round who left before this level began are out already.
+        // Players of the round who left before this level began are out already. A client that missed the round's
+        // announcement (the room host's scene brought it here) takes the players present as the round's.
         if (Service?.CurrentRoom is { } room)
         {
-            foreach (int actor in OnlineMatch.Of(Runtime).Roster)
+            var match = OnlineMatch.Of(Runtime);
+            int round = MatchProtocol.RoomInt(room, MatchProtocol.CurrentLevel) ?? 1;
+            if (match.Round != round) match.BeginRound(round, room.Players.Select(p => p.ActorNumber));
+            foreach (int actor in match.Roster)
             {
                 if (!room.Players.Any(p => p.ActorNumber == actor)) countLeaver(actor);
             }
