@@ -202,7 +202,7 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
         CancelInvoke(nameof(retrySearch));
         OnlineMatch.Of(Runtime).Reset();
         Log("Joined Room Successfully: " + service.CurrentRoom?.Name);
-        Runtime.LoadScene("MatchMaking");
+        Runtime.LoadScene(SceneNames.MatchMaking);
     }
 
     void IMultiplayerListener.PlayerPropertiesChanged(IRoomPlayer player, IReadOnlyDictionary<string, object> changed) => Log("OnPlayerPropertiesUpdate");
@@ -220,7 +220,7 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
         _knownHostActor = newHost.ActorNumber;
         Log("Master Changed");
         if (Service is not { IsHost: true }) return;
-        if (Runtime.ActiveScene.Name == "MapSelector" && FindFirst<MapSelectorUiController>() is { selectedLevel: 0 } selector)
+        if (Runtime.ActiveScene.Name == SceneNames.MapSelector && FindFirst<MapSelectorUiController>() is { selectedLevel: 0 } selector)
             selector.notifyOthers();
     }
 
