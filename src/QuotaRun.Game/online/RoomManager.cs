@@ -43,9 +43,6 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
     /// <summary>True for a copy that removed itself: it takes no further part.</summary>
     public bool IsDuplicate { get; private set; }
 
-    /// <summary>Seconds the next reconnection waits.</summary>
-    public float ReconnectDelay => _reconnectDelay;
-
     /// <summary>Seconds the next retry of a refused search waits.</summary>
     public float SearchRetryDelay => _searchRetryDelay;
 
