@@ -41,7 +41,12 @@ public sealed class PhysicsWorld : IDisposable
         _runtime = runtime;
         // The deterministic solver works through the contacts in a fixed order; the regular one's order
         // changes from one process to the next, and with it the outcome of a seeded run.
-        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
+        //
+        // A touching pair gets the one contact point its pair test finds in a step, not the extra points
+        // Jitter can add round it at once: these cost a sixth of a busy step, and a box lying on a face
+        // still gathers its points over a few steps, as contacts persist. What the levels hold (upright
+        // runners that never turn, balls, a hinged arm or a falling tile brushing past) moves the same.
+        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic, EnableAuxiliaryContactPoints = false };
         _rayFilter = RayFilter;
         _pairFilter = new PairFilter(this);
         _world.BroadPhaseFilter = _pairFilter;
