@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -316,7 +317,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private List<ColliderPair> Sorted(List<ColliderPair> sorted)
     {
-        if (sorted.Count > 1) sorted.Sort(s_pairOrder);
+        if (sorted.Count > 1) CollectionsMarshal.AsSpan(sorted).Sort(default(CreationOrder));
         // Handed out twice per report kind and step; the second caller gets the other list.
         (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
         return sorted;
@@ -325,8 +326,12 @@ public sealed class PhysicsWorld : IDisposable
     private List<ColliderPair> _sortedPairs = new(PairRoom);
     private List<ColliderPair> _sortedPairsSpare = new(PairRoom);
 
-    private static readonly Comparison<ColliderPair> s_pairOrder = static (x, y) =>
-        x.First.Id != y.First.Id ? x.First.Id.CompareTo(y.First.Id) : x.Second.Id.CompareTo(y.Second.Id);
+    /// <summary>Pairs by their first collider's creation, then their second's (a struct, so the sort's comparisons are inlined).</summary>
+    private readonly struct CreationOrder : IComparer<ColliderPair>
+    {
+        public int Compare(ColliderPair x, ColliderPair y) =>
+            x.FirstId != y.FirstId ? x.FirstId.CompareTo(y.FirstId) : x.SecondId.CompareTo(y.SecondId);
+    }
 
     /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
     internal const float WallNormalY = 0.5f;
@@ -448,12 +453,14 @@ public sealed class PhysicsWorld : IDisposable
     {
         public Collider First { get; } = first;
         public Collider Second { get; } = second;
+        public long FirstId { get; } = first.Id;
+        public long SecondId { get; } = second.Id;
 
         public bool Equals(ColliderPair other) => ReferenceEquals(First, other.First) && ReferenceEquals(Second, other.Second);
 
         public override bool Equals(object? obj) => obj is ColliderPair other && Equals(other);
 
-        public override int GetHashCode() => HashCode.Combine(First.Id, Second.Id);
+        public override int GetHashCode() => HashCode.Combine(FirstId, SecondId);
     }
 
     public void Dispose() => _world.Dispose();
