@@ -142,7 +142,15 @@ public sealed class RoomServer : IDisposable
                 waiter.Wait((int)Math.Ceiling(until - now));
                 load.Idle(Elapsed(start) - now);
             }
-            _manager.PollEvents();
+            try
+            {
+                _manager.PollEvents();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Stats.AddFault();
+                _log.Limited("fault", LogLevel.Error, $"reading from the transport failed: {e.GetType().Name}: {e.Message}");
+            }
 
             long sliceEnd = Stopwatch.GetTimestamp() + (long)(HandleSlice.TotalSeconds * Stopwatch.Frequency);
             long timestamp;
@@ -151,6 +159,12 @@ public sealed class RoomServer : IDisposable
                 try
                 {
                     _core.OnMessage(item.PeerId, item.Span, item.Reliable, item.WireLength);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // a fault in handling one message must not stop the service for everyone
+                    Stats.AddFault();
+                    _log.Limited("fault", LogLevel.Error, $"handling a message of client {item.PeerId} failed: {e.GetType().Name}: {e.Message}");
                 }
                 finally
                 {
@@ -163,7 +177,15 @@ public sealed class RoomServer : IDisposable
             bool ticked = now >= nextTick;
             if (ticked)
             {
-                _core.Tick(slot);
+                try
+                {
+                    _core.Tick(slot);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Stats.AddFault();
+                    _log.Limited("fault", LogLevel.Error, $"a tick failed: {e.GetType().Name}: {e.Message}");
+                }
                 slot = (slot + 1) % ServerCore.MotionSlots;
                 nextTick = Math.Max(nextTick + tickMs, now);
             }

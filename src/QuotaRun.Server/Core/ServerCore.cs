@@ -33,7 +33,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     {
         foreach (var s in _outgoing)
         {
-            s.Outbox.Flush();
+            if (!s.Closing) s.Outbox.Flush();
             s.HasOutgoing = false;
             WatchBacklog(s);
         }
