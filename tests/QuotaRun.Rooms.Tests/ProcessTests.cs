@@ -7,7 +7,7 @@ namespace QuotaRun.Rooms.Tests;
 /// <summary>A second process (the built server program in its probe modes) against a server hosted in this process.</summary>
 public sealed class ProcessTests
 {
-    private static string ServerAssembly => Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.dll");
+    private static string ServerAssembly => Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.Host.dll");
 
     [Fact]
     public void The_probe_checks_a_healthy_idle_server_with_a_room_of_its_own_that_no_search_sees()

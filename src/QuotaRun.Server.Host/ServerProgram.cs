@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using QuotaRun.Rooms;
+using QuotaRun.Server;
 
-namespace QuotaRun.Server;
+namespace QuotaRun.Server.Host;
 
 /// <summary>
 /// The command line: <c>[--port N] [--settings FILE]</c> serves until Ctrl+C or SIGTERM. <c>--probe</c> checks the
@@ -11,7 +12,7 @@ namespace QuotaRun.Server;
 /// </summary>
 internal static class ServerProgram
 {
-    private const string Usage = "usage: QuotaRun.Server [--port N] [--settings FILE] [--probe | --local]";
+    private const string Usage = "usage: QuotaRun.Server.Host [--port N] [--settings FILE] [--probe | --local]";
 
     public static async Task<int> RunAsync(string[] args)
     {

@@ -1,3 +1,3 @@
-using QuotaRun.Server;
+using QuotaRun.Server.Host;
 
 return await ServerProgram.RunAsync(args);

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using QuotaRun.Rooms;
+using QuotaRun.Server;
 
-namespace QuotaRun.Server;
+namespace QuotaRun.Server.Host;
 
 /// <summary>
 /// A short scripted client run from the command line (<c>--probe</c>): connect, create a room of its own (closed and hidden,
