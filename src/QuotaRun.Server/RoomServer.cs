@@ -39,13 +39,15 @@ public sealed class RoomServer : IDisposable
     /// <param name="log">Receives the log's lines (see <see cref="ServerLog"/>; the level is <see cref="ServerSettings.LogLevel"/>); silent when null.</param>
     /// <param name="directory">Where room state lives; in memory when null.</param>
     /// <param name="time">The clock for ticks, rates and times to live; the system clock when null.</param>
-    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null)
+    /// <param name="random">The chance behind the random room join and the suffixes of taken room names; an unseeded one when
+    /// null (a seeded one repeats its choices).</param>
+    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null, Random? random = null)
     {
         _settings = settings;
         _time = time ?? TimeProvider.System;
         _log = log is null ? ServerLog.Silent : new ServerLog(log, settings.ParsedLogLevel(), _time);
         _inbox = new Inbox(settings.InboxCapacity, settings.InboxReliableBytes);
-        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats);
+        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats, random ?? new Random());
         _listener = new ServerListener(settings, _core, _inbox, _log, Stats);
         _manager = new NetManager(_listener)
         {
