@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -317,7 +316,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private List<ColliderPair> Sorted(List<ColliderPair> sorted)
     {
-        if (sorted.Count > 1) CollectionsMarshal.AsSpan(sorted).Sort(default(CreationOrder));
+        if (sorted.Count > 1) sorted.Sort(s_creationOrder);
         // Handed out twice per report kind and step; the second caller gets the other list.
         (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
         return sorted;
@@ -326,12 +325,9 @@ public sealed class PhysicsWorld : IDisposable
     private List<ColliderPair> _sortedPairs = new(PairRoom);
     private List<ColliderPair> _sortedPairsSpare = new(PairRoom);
 
-    /// <summary>Pairs by their first collider's creation, then their second's (a struct, so the sort's comparisons are inlined).</summary>
-    private readonly struct CreationOrder : IComparer<ColliderPair>
-    {
-        public int Compare(ColliderPair x, ColliderPair y) =>
-            x.FirstId != y.FirstId ? x.FirstId.CompareTo(y.FirstId) : x.SecondId.CompareTo(y.SecondId);
-    }
+    /// <summary>Pairs by their first collider's creation, then their second's (a cached delegate: sorting allocates nothing).</summary>
+    private static readonly Comparison<ColliderPair> s_creationOrder = static (x, y) =>
+        x.FirstId != y.FirstId ? x.FirstId.CompareTo(y.FirstId) : x.SecondId.CompareTo(y.SecondId);
 
     /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
     internal const float WallNormalY = 0.5f;
