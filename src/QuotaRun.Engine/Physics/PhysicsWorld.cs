@@ -18,7 +18,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly Dictionary<SceneObject, PhysicsBody> _bodies = new();
     // Bodies of switched-off objects, kept for them to come back to (see PhysicsBody.Wait).
-    private readonly Dictionary<SceneObject, PhysicsBody> _waiting = new();
+    private readonly Dictionary<SceneObject, PhysicsBody> _waiting = new(64);
     private readonly List<SceneObject> _dirtyBatch = new();
     private readonly List<HingeJoint> _jointBatch = new();
     private readonly List<Collider> _colliderScratch = new();
@@ -223,8 +223,9 @@ public sealed class PhysicsWorld : IDisposable
     private static List<Collider> CollidersOf(SceneObject o, List<Collider> into)
     {
         into.Clear();
-        foreach (var c in o.Components)
-            if (c is Collider col && col.IsActiveAndEnabled) into.Add(col);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && col.IsActiveAndEnabled) into.Add(col);
         return into;
     }
 
