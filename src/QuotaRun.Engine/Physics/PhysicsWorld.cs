@@ -281,50 +281,48 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = _nextContacts;
         _nextContacts = previous;
 
-        foreach (var key in InCreationOrder(_contacts.Keys))
+        var order = InCreationOrder(_contacts.Keys, _spareOrder);
+        foreach (var key in order)
         {
             bool stay = previous.ContainsKey(key);
             SendContact(key.First, key.Second, _contacts[key], stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var key in InCreationOrder(previous.Keys))
+        // The last step's pairs, in the order they were sorted into then.
+        foreach (var key in _contactOrder)
         {
             if (_contacts.ContainsKey(key)) continue;
             if (!Alive(key.First) || !Alive(key.Second)) continue;
             SendContact(key.First, key.Second, previous[key], ContactPhase.End);
         }
+        (_spareOrder, _contactOrder) = (_contactOrder, order);
     }
 
     /// <summary>
     /// The pairs sorted by their colliders' creation, so reports go out in the same order on every run:
     /// the physics engine's own order of pairs is not the same from one process to the next, and the
-    /// first of two hits in a step can decide where a runner goes. The list is reused from call to call.
+    /// first of two hits in a step can decide where a runner goes. Each step sorts its pairs once into
+    /// <paramref name="into"/>; the ends of the next step go out in this same order.
     /// </summary>
-    private List<ColliderPair> InCreationOrder(Dictionary<ColliderPair, ContactPoint>.KeyCollection pairs)
+    private static List<ColliderPair> InCreationOrder(Dictionary<ColliderPair, ContactPoint>.KeyCollection pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<ColliderPair> InCreationOrder(HashSet<ColliderPair> pairs)
+    private static List<ColliderPair> InCreationOrder(HashSet<ColliderPair> pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<ColliderPair> Sorted(List<ColliderPair> sorted)
-    {
-        if (sorted.Count > 1) sorted.Sort(s_creationOrder);
-        // Handed out twice per report kind and step; the second caller gets the other list.
-        (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
-        return sorted;
-    }
-
-    private List<ColliderPair> _sortedPairs = new(PairRoom);
-    private List<ColliderPair> _sortedPairsSpare = new(PairRoom);
+    // The sorted pairs of the last step's contacts and triggers, and a list to sort the next ones into.
+    private List<ColliderPair> _contactOrder = new(PairRoom);
+    private List<ColliderPair> _triggerOrder = new(PairRoom);
+    private List<ColliderPair> _spareOrder = new(PairRoom);
 
     /// <summary>Pairs by their first collider's creation, then their second's (a cached delegate: sorting allocates nothing).</summary>
     private static readonly Comparison<ColliderPair> s_creationOrder = static (x, y) =>
@@ -369,16 +367,18 @@ public sealed class PhysicsWorld : IDisposable
         var previous = _triggers;
         _triggers = current;
         _nextTriggers = previous;
-        foreach (var pair in InCreationOrder(current))
+        var order = InCreationOrder(current, _spareOrder);
+        foreach (var pair in order)
         {
             bool stay = previous.Contains(pair);
             SendTrigger(pair.First, pair.Second, stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var pair in InCreationOrder(previous))
+        foreach (var pair in _triggerOrder)
         {
             if (current.Contains(pair) || !Alive(pair.First) || !Alive(pair.Second)) continue;
             SendTrigger(pair.First, pair.Second, ContactPhase.End);
         }
+        (_spareOrder, _triggerOrder) = (_triggerOrder, order);
     }
 
     private static bool Alive(Collider c) => c.IsActiveAndEnabled;
