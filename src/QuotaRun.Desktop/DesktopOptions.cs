@@ -5,7 +5,7 @@ public enum AntiAliasing { Msaa, Fxaa, Off }
 /// <summary>How the program runs, from its command line.</summary>
 public sealed record DesktopOptions
 {
-    public const string DefaultScene = "Main";
+    public const string DefaultScene = QuotaRun.Game.SceneNames.Main;
 
     /// <summary>The scene the game opens on.</summary>
     public string Scene { get; init; } = DefaultScene;

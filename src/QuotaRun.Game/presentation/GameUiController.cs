@@ -43,7 +43,7 @@ public sealed class GameUiController : Component
     public void exitMatch()
     {
         if (Runtime.Multiplayer() is { InRoom: true } service) service.LeaveRoom(true);
-        Runtime.LoadScene("Main");
+        Runtime.LoadScene(SceneNames.Main);
     }
 
     protected override void Update()
