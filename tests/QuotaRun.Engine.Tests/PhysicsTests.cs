@@ -305,6 +305,13 @@ public class PhysicsTests
         Assert.Contains("begin Ground", log.Events);
     }
 
+    [Fact]
+    public void New_bodies_get_room_in_the_physics_engines_own_contact_tables()
+    {
+        // Reached by name inside the physics engine; another version without them would lose the room quietly.
+        Assert.True(BodyRoom.Found);
+    }
+
     public sealed class Slider : Component
     {
         public Vector3 velocity;

@@ -34,6 +34,7 @@ internal sealed class PhysicsBody
         _shapeKeys = new ShapeKey[colliders.Count];
         for (int i = 0; i < colliders.Count; i++) _shapeKeys[i] = ShapeFactory.KeyOf(colliders[i]);
         J = world.CreateRigidBody();
+        BodyRoom.Make(J);
         J.Tag = this;
         Shapes = shapes;
         if (shapes.Count > 0) J.AddShapes(shapes, MassInertiaUpdateMode.Update);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -19,7 +18,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly Dictionary<SceneObject, PhysicsBody> _bodies = new();
     // Bodies of switched-off objects, kept for them to come back to (see PhysicsBody.Wait).
-    private readonly Dictionary<SceneObject, PhysicsBody> _waiting = new();
+    private readonly Dictionary<SceneObject, PhysicsBody> _waiting = new(64);
     private readonly List<SceneObject> _dirtyBatch = new();
     private readonly List<HingeJoint> _jointBatch = new();
     private readonly List<Collider> _colliderScratch = new();
@@ -224,8 +223,9 @@ public sealed class PhysicsWorld : IDisposable
     private static List<Collider> CollidersOf(SceneObject o, List<Collider> into)
     {
         into.Clear();
-        foreach (var c in o.Components)
-            if (c is Collider col && col.IsActiveAndEnabled) into.Add(col);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && col.IsActiveAndEnabled) into.Add(col);
         return into;
     }
 
@@ -281,57 +281,52 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = _nextContacts;
         _nextContacts = previous;
 
-        foreach (var key in InCreationOrder(_contacts.Keys))
+        var order = InCreationOrder(_contacts.Keys, _spareOrder);
+        foreach (var key in order)
         {
             bool stay = previous.ContainsKey(key);
             SendContact(key.First, key.Second, _contacts[key], stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var key in InCreationOrder(previous.Keys))
+        // The last step's pairs, in the order they were sorted into then.
+        foreach (var key in _contactOrder)
         {
             if (_contacts.ContainsKey(key)) continue;
             if (!Alive(key.First) || !Alive(key.Second)) continue;
             SendContact(key.First, key.Second, previous[key], ContactPhase.End);
         }
+        (_spareOrder, _contactOrder) = (_contactOrder, order);
     }
 
     /// <summary>
     /// The pairs sorted by their colliders' creation, so reports go out in the same order on every run:
     /// the physics engine's own order of pairs is not the same from one process to the next, and the
-    /// first of two hits in a step can decide where a runner goes. The list is reused from call to call.
+    /// first of two hits in a step can decide where a runner goes. Each step sorts its pairs once into
+    /// <paramref name="into"/>; the ends of the next step go out in this same order.
     /// </summary>
-    private List<ColliderPair> InCreationOrder(Dictionary<ColliderPair, ContactPoint>.KeyCollection pairs)
+    private static List<ColliderPair> InCreationOrder(Dictionary<ColliderPair, ContactPoint>.KeyCollection pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<ColliderPair> InCreationOrder(HashSet<ColliderPair> pairs)
+    private static List<ColliderPair> InCreationOrder(HashSet<ColliderPair> pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<ColliderPair> Sorted(List<ColliderPair> sorted)
-    {
-        if (sorted.Count > 1) CollectionsMarshal.AsSpan(sorted).Sort(default(CreationOrder));
-        // Handed out twice per report kind and step; the second caller gets the other list.
-        (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
-        return sorted;
-    }
+    // The sorted pairs of the last step's contacts and triggers, and a list to sort the next ones into.
+    private List<ColliderPair> _contactOrder = new(PairRoom);
+    private List<ColliderPair> _triggerOrder = new(PairRoom);
+    private List<ColliderPair> _spareOrder = new(PairRoom);
 
-    private List<ColliderPair> _sortedPairs = new(PairRoom);
-    private List<ColliderPair> _sortedPairsSpare = new(PairRoom);
-
-    /// <summary>Pairs by their first collider's creation, then their second's (a struct, so the sort's comparisons are inlined).</summary>
-    private readonly struct CreationOrder : IComparer<ColliderPair>
-    {
-        public int Compare(ColliderPair x, ColliderPair y) =>
-            x.FirstId != y.FirstId ? x.FirstId.CompareTo(y.FirstId) : x.SecondId.CompareTo(y.SecondId);
-    }
+    /// <summary>Pairs by their first collider's creation, then their second's (a cached delegate: sorting allocates nothing).</summary>
+    private static readonly Comparison<ColliderPair> s_creationOrder = static (x, y) =>
+        x.FirstId != y.FirstId ? x.FirstId.CompareTo(y.FirstId) : x.SecondId.CompareTo(y.SecondId);
 
     /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
     internal const float WallNormalY = 0.5f;
@@ -372,16 +367,18 @@ public sealed class PhysicsWorld : IDisposable
         var previous = _triggers;
         _triggers = current;
         _nextTriggers = previous;
-        foreach (var pair in InCreationOrder(current))
+        var order = InCreationOrder(current, _spareOrder);
+        foreach (var pair in order)
         {
             bool stay = previous.Contains(pair);
             SendTrigger(pair.First, pair.Second, stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var pair in InCreationOrder(previous))
+        foreach (var pair in _triggerOrder)
         {
             if (current.Contains(pair) || !Alive(pair.First) || !Alive(pair.Second)) continue;
             SendTrigger(pair.First, pair.Second, ContactPhase.End);
         }
+        (_spareOrder, _triggerOrder) = (_triggerOrder, order);
     }
 
     private static bool Alive(Collider c) => c.IsActiveAndEnabled;
