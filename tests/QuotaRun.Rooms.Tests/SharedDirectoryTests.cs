@@ -106,7 +106,7 @@ public sealed class SharedDirectoryTests : IDisposable
 
         Assert.Equal(1, created);
         Assert.All(failures, code => Assert.Equal(RoomErrorCode.RoomNameTaken, code));
-        Assert.Equal(1, _s.Servers.Sum(server => server.Stats.Rooms));
+        F.Until(() => _s.Servers.Sum(server => server.Stats.Rooms) == 1, "the servers to count one room");
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class SharedDirectoryTests : IDisposable
         Assert.Equal(13, rooms.Count);
         Assert.Equal(13, created);
         Assert.Equal(12, rooms.Count(n => n == 8));
-        Assert.Equal(13, _s.Servers.Sum(server => server.Stats.Rooms));
+        F.Until(() => _s.Servers.Sum(server => server.Stats.Rooms) == 13, "the servers to count thirteen rooms");
     }
 
     [Theory]

@@ -120,16 +120,17 @@ internal static class RedisScripts
         return {'ok', r[1], address}
         """;
 
-    /// <summary>ARGV: prefix, name, ticket, user, this process. Returns "ok", "none", "mismatch" or "gone".</summary>
+    /// <summary>ARGV: prefix, name, ticket, user, this process. A ticket is used up only by its own user, at the room's own
+    /// process. Returns "ok", "none", "mismatch" or "gone".</summary>
     public const string Claim = """
         local p, name, ticket = ARGV[1], ARGV[2], ARGV[3]
         local key = p..'ticket:'..ticket
         local issued = redis.call('GET', key)
         if not issued then return 'none' end
         if issued ~= name..'\n'..ARGV[4] then return 'mismatch' end
-        redis.call('DEL', key)
         local room = p..'room:'..name
         if redis.call('HGET', room, 'owner') ~= ARGV[5] then return 'gone' end
+        redis.call('DEL', key)
         if redis.call('ZREM', p..'pending:'..name, ticket) == 0 then return 'none' end
         redis.call('HINCRBY', room, 'seated', 1)
         return 'ok'
