@@ -114,8 +114,10 @@ public sealed class FrameSampler
         long start = Stopwatch.GetTimestamp();
         frame();
         long ticks = Stopwatch.GetTimestamp() - start - _excludedTicks;
+        // Both read before the lists grow, which would count as the frame's.
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes - _excludedBytes;
         _times.Add(ticks * 1e6 / Stopwatch.Frequency);
-        _bytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes - _excludedBytes);
+        _bytes.Add(allocated);
     }
 
     public double[] SortedTimes() => _times.Order().ToArray();

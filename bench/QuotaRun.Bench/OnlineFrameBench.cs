@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using QuotaRun.Engine;
 using QuotaRun.Game;
+using QuotaRun.Online;
 using QuotaRun.Rooms;
 using QuotaRun.Server;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using QuotaRun.Game;
+using QuotaRun.Online;
 
 namespace QuotaRun.Desktop;
 

@@ -69,9 +69,6 @@ public sealed class RoomServer : IDisposable
     /// <summary>The port the server listens on (the bound one when the settings asked for port 0); 0 before start.</summary>
     public int Port => IsRunning ? _manager.LocalPort : 0;
 
-    /// <summary>The address the server listens on.</summary>
-    public string Address => _settings.Address;
-
     /// <summary>Whether the server is listening.</summary>
     public bool IsRunning => _thread is not null && !_stopping;
 

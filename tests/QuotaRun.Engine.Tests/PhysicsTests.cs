@@ -271,6 +271,47 @@ public class PhysicsTests
         Assert.Contains("inside Volume", log.Events);
     }
 
+    [Fact]
+    public void An_object_switched_off_and_on_again_keeps_its_motion_and_takes_up_what_changed_while_it_was_off()
+    {
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        var (runner, rb) = Runner(host, new Vector3(0, 1, 0), gravity: false);
+        var log = runner.AddComponent<ContactLog>();
+        rb.Velocity = new Vector3(0, 0, 3);
+        host.RunSeconds(0.5f);
+        float z = runner.Transform.Position.Z;
+
+        runner.SetActive(false);
+        host.RunSeconds(0.5f);
+        Assert.Equal(z, runner.Transform.Position.Z, 3);
+        Assert.False(host.Runtime.Physics.Raycast(new Ray(new Vector3(0, 1, z - 3), Vector3.UnitZ), out var hit) && hit.Object == runner);
+
+        runner.SetActive(true);
+        host.Step();
+        Assert.InRange(rb.Velocity.Z, 2.95f, 3.05f);
+        Assert.True(runner.Transform.Position.Z > z);
+
+        // Taller while off, and back a little above the ground: it stands on the ground at its new height.
+        runner.SetActive(false);
+        host.Step();
+        runner.GetComponent<CapsuleCollider>()!.height = 4f;
+        runner.Transform.Position = new Vector3(0, 3, 0);
+        rb.Velocity = Vector3.Zero;
+        rb.UseGravity = true;
+        runner.SetActive(true);
+        host.RunSeconds(1f);
+        Assert.InRange(runner.Transform.Position.Y, 1.95f, 2.05f);
+        Assert.Contains("begin Ground", log.Events);
+    }
+
+    [Fact]
+    public void New_bodies_get_room_in_the_physics_engines_own_contact_tables()
+    {
+        // Reached by name inside the physics engine; another version without them would lose the room quietly.
+        Assert.True(BodyRoom.Found);
+    }
+
     public sealed class Slider : Component
     {
         public Vector3 velocity;

@@ -15,8 +15,6 @@ public static unsafe class GlFlush
 {
     private static readonly delegate* unmanaged<void> Function = Load();
 
-    public static bool Available => Function != null;
-
     /// <summary>Sends raylib's pending shapes, then lets the GL start on everything so far.</summary>
     public static void Now()
     {

@@ -62,6 +62,9 @@ public sealed class SceneObject
     /// <summary>Set at once by <see cref="Runtime.Destroy(SceneObject)"/>; the object gets no further calls and is not found.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The pool that built the object, which <see cref="Runtime.Retire"/> gives it back to.</summary>
+    internal TemplatePool? Pool { get; set; }
+
     /// <summary>True from creation until the runtime has activated the object for the first time (scene data is bound first).</summary>
     internal bool IsPending { get; set; }
 

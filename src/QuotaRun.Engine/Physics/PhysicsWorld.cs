@@ -17,24 +17,36 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly Dictionary<SceneObject, PhysicsBody> _bodies = new();
+    // Bodies of switched-off objects, kept for them to come back to (see PhysicsBody.Wait).
+    private readonly Dictionary<SceneObject, PhysicsBody> _waiting = new(64);
+    private readonly List<SceneObject> _dirtyBatch = new();
+    private readonly List<HingeJoint> _jointBatch = new();
+    private readonly List<Collider> _colliderScratch = new();
     private readonly List<PhysicsBody> _bodyList = new();
     private readonly HashSet<SceneObject> _dirty = new();
     private readonly HashSet<HingeJoint> _dirtyJoints = new();
     private readonly List<HingeJoint> _joints = new();
     private readonly PairFilter _pairFilter;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private Dictionary<ColliderPair, ContactPoint> _contacts = new();
-    private Dictionary<ColliderPair, ContactPoint> _nextContacts = new();
+    // Room for the pairs of a busy level from the start, so steps do not allocate as the counts grow.
+    private const int PairRoom = 256;
+    private Dictionary<ColliderPair, ContactPoint> _contacts = new(PairRoom);
+    private Dictionary<ColliderPair, ContactPoint> _nextContacts = new(PairRoom);
     // Trigger overlaps: the trigger first.
-    private HashSet<ColliderPair> _triggers = new();
-    private HashSet<ColliderPair> _nextTriggers = new();
+    private HashSet<ColliderPair> _triggers = new(PairRoom);
+    private HashSet<ColliderPair> _nextTriggers = new(PairRoom);
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         // The deterministic solver works through the contacts in a fixed order; the regular one's order
         // changes from one process to the next, and with it the outcome of a seeded run.
-        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
+        //
+        // A touching pair gets the one contact point its pair test finds in a step, not the extra points
+        // Jitter can add round it at once: these cost a sixth of a busy step, and a box lying on a face
+        // still gathers its points over a few steps, as contacts persist. What the levels hold (upright
+        // runners that never turn, balls, a hinged arm or a falling tile brushing past) moves the same.
+        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic, EnableAuxiliaryContactPoints = false };
         _rayFilter = RayFilter;
         _pairFilter = new PairFilter(this);
         _world.BroadPhaseFilter = _pairFilter;
@@ -54,6 +66,7 @@ public sealed class PhysicsWorld : IDisposable
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody == b.RigidBody) return false;
         if (a.RigidBody.Tag is not PhysicsBody bodyA || b.RigidBody.Tag is not PhysicsBody bodyB) return true;
+        if (bodyA.IsWaiting || bodyB.IsWaiting) return false;
         if (bodyA.Owner.Layer == SceneObject.RaycastOnlyLayer || bodyB.Owner.Layer == SceneObject.RaycastOnlyLayer) return false;
         return bodyA.Rigidbody != null || bodyB.Rigidbody != null;
     }
@@ -86,17 +99,21 @@ public sealed class PhysicsWorld : IDisposable
             b.ScaleCheckedAt = t.Stamp;
             if (t.Stamp != 0 && b.ShapeScale != t.LossyScale) _dirty.Add(b.Owner);
         }
+        foreach (var (o, _) in _waiting)
+            if (o.IsDestroyed) _dirty.Add(o);
         if (_dirty.Count > 0)
         {
-            var dirty = _dirty.ToArray();
+            _dirtyBatch.AddRange(_dirty);
             _dirty.Clear();
-            foreach (var o in dirty) Rebuild(o);
+            foreach (var o in _dirtyBatch) Rebuild(o);
+            _dirtyBatch.Clear();
         }
         if (_dirtyJoints.Count > 0)
         {
-            var joints = _dirtyJoints.ToArray();
+            _jointBatch.AddRange(_dirtyJoints);
             _dirtyJoints.Clear();
-            foreach (var j in joints) RebuildJoint(j);
+            foreach (var j in _jointBatch) RebuildJoint(j);
+            _jointBatch.Clear();
         }
     }
 
@@ -154,19 +171,36 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Rebuild(SceneObject o)
     {
+        bool switchedOff = !o.IsDestroyed && !o.ActiveInHierarchy;
         if (_bodies.Remove(o, out var old))
         {
-            old.Remove();
             _bodyList.Remove(old);
-            foreach (var j in _joints)
-                if (j.Object == o || j.connectedBody?.Object == o) _dirtyJoints.Add(j);
+            // A switched-off object's body waits for it, so switching it on again builds nothing.
+            if (switchedOff)
+            {
+                old.Wait();
+                _waiting[o] = old;
+            }
+            else old.Remove();
+            JointsChanged(o);
+        }
+        else if (_waiting.Remove(o, out var waiting))
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && waiting.Fits(RigidbodyOf(o), CollidersOf(o, _colliderScratch)))
+            {
+                waiting.Resume();
+                _bodies[o] = waiting;
+                _bodyList.Add(waiting);
+                JointsChanged(o);
+                return;
+            }
+            // Destroyed, or changed while it was off: built anew when it comes back.
+            waiting.Remove();
         }
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
 
-        var rb = o.GetComponent<Rigidbody>() is { IsActiveAndEnabled: true } r ? r : null;
-        var colliders = new List<Collider>();
-        foreach (var c in o.Components)
-            if (c is Collider col && col.IsActiveAndEnabled) colliders.Add(col);
+        var rb = RigidbodyOf(o);
+        var colliders = CollidersOf(o, new List<Collider>());
         if (rb == null && colliders.Count == 0) return;
 
         var scale = o.Transform.LossyScale;
@@ -175,8 +209,24 @@ public sealed class PhysicsWorld : IDisposable
         var body = new PhysicsBody(_world, o, rb, colliders, shapes, scale);
         _bodies[o] = body;
         _bodyList.Add(body);
+        JointsChanged(o);
+    }
+
+    private void JointsChanged(SceneObject o)
+    {
         foreach (var j in _joints)
             if (j.Object == o || j.connectedBody?.Object == o) _dirtyJoints.Add(j);
+    }
+
+    private static Rigidbody? RigidbodyOf(SceneObject o) => o.GetComponent<Rigidbody>() is { IsActiveAndEnabled: true } r ? r : null;
+
+    private static List<Collider> CollidersOf(SceneObject o, List<Collider> into)
+    {
+        into.Clear();
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && col.IsActiveAndEnabled) into.Add(col);
+        return into;
     }
 
     private void RebuildJoint(HingeJoint hinge)
@@ -231,53 +281,52 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = _nextContacts;
         _nextContacts = previous;
 
-        foreach (var key in InCreationOrder(_contacts.Keys))
+        var order = InCreationOrder(_contacts.Keys, _spareOrder);
+        foreach (var key in order)
         {
             bool stay = previous.ContainsKey(key);
             SendContact(key.First, key.Second, _contacts[key], stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var key in InCreationOrder(previous.Keys))
+        // The last step's pairs, in the order they were sorted into then.
+        foreach (var key in _contactOrder)
         {
             if (_contacts.ContainsKey(key)) continue;
             if (!Alive(key.First) || !Alive(key.Second)) continue;
             SendContact(key.First, key.Second, previous[key], ContactPhase.End);
         }
+        (_spareOrder, _contactOrder) = (_contactOrder, order);
     }
 
     /// <summary>
     /// The pairs sorted by their colliders' creation, so reports go out in the same order on every run:
     /// the physics engine's own order of pairs is not the same from one process to the next, and the
-    /// first of two hits in a step can decide where a runner goes. The list is reused from call to call.
+    /// first of two hits in a step can decide where a runner goes. Each step sorts its pairs once into
+    /// <paramref name="into"/>; the ends of the next step go out in this same order.
     /// </summary>
-    private List<ColliderPair> InCreationOrder(Dictionary<ColliderPair, ContactPoint>.KeyCollection pairs)
+    private static List<ColliderPair> InCreationOrder(Dictionary<ColliderPair, ContactPoint>.KeyCollection pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<ColliderPair> InCreationOrder(HashSet<ColliderPair> pairs)
+    private static List<ColliderPair> InCreationOrder(HashSet<ColliderPair> pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<ColliderPair> Sorted(List<ColliderPair> sorted)
-    {
-        if (sorted.Count > 1) sorted.Sort(s_pairOrder);
-        // Handed out twice per report kind and step; the second caller gets the other list.
-        (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
-        return sorted;
-    }
+    // The sorted pairs of the last step's contacts and triggers, and a list to sort the next ones into.
+    private List<ColliderPair> _contactOrder = new(PairRoom);
+    private List<ColliderPair> _triggerOrder = new(PairRoom);
+    private List<ColliderPair> _spareOrder = new(PairRoom);
 
-    private List<ColliderPair> _sortedPairs = new();
-    private List<ColliderPair> _sortedPairsSpare = new();
-
-    private static readonly Comparison<ColliderPair> s_pairOrder = static (x, y) =>
-        x.First.Id != y.First.Id ? x.First.Id.CompareTo(y.First.Id) : x.Second.Id.CompareTo(y.Second.Id);
+    /// <summary>Pairs by their first collider's creation, then their second's (a cached delegate: sorting allocates nothing).</summary>
+    private static readonly Comparison<ColliderPair> s_creationOrder = static (x, y) =>
+        x.FirstId != y.FirstId ? x.FirstId.CompareTo(y.FirstId) : x.SecondId.CompareTo(y.SecondId);
 
     /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
     internal const float WallNormalY = 0.5f;
@@ -318,16 +367,18 @@ public sealed class PhysicsWorld : IDisposable
         var previous = _triggers;
         _triggers = current;
         _nextTriggers = previous;
-        foreach (var pair in InCreationOrder(current))
+        var order = InCreationOrder(current, _spareOrder);
+        foreach (var pair in order)
         {
             bool stay = previous.Contains(pair);
             SendTrigger(pair.First, pair.Second, stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var pair in InCreationOrder(previous))
+        foreach (var pair in _triggerOrder)
         {
             if (current.Contains(pair) || !Alive(pair.First) || !Alive(pair.Second)) continue;
             SendTrigger(pair.First, pair.Second, ContactPhase.End);
         }
+        (_spareOrder, _triggerOrder) = (_triggerOrder, order);
     }
 
     private static bool Alive(Collider c) => c.IsActiveAndEnabled;
@@ -399,12 +450,14 @@ public sealed class PhysicsWorld : IDisposable
     {
         public Collider First { get; } = first;
         public Collider Second { get; } = second;
+        public long FirstId { get; } = first.Id;
+        public long SecondId { get; } = second.Id;
 
         public bool Equals(ColliderPair other) => ReferenceEquals(First, other.First) && ReferenceEquals(Second, other.Second);
 
         public override bool Equals(object? obj) => obj is ColliderPair other && Equals(other);
 
-        public override int GetHashCode() => HashCode.Combine(First.Id, Second.Id);
+        public override int GetHashCode() => HashCode.Combine(FirstId, SecondId);
     }
 
     public void Dispose() => _world.Dispose();
@@ -428,7 +481,7 @@ public sealed class PhysicsWorld : IDisposable
         public PairFilter(PhysicsWorld owner) => _owner = owner;
 
         /// <summary>The overlaps of triggers found in the current step.</summary>
-        public readonly HashSet<ColliderPair> TriggerPairs = new();
+        public readonly HashSet<ColliderPair> TriggerPairs = new(PairRoom);
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {

@@ -77,7 +77,7 @@ public sealed class MainUiController : Component
 
     public void onPlayBtnClick() => roomManager?.JoinRoom();
 
-    public void onPlayBtnOfflineClick() => Runtime.LoadScene("MatchMakingOffline");
+    public void onPlayBtnOfflineClick() => Runtime.LoadScene(SceneNames.MatchMakingOffline);
 
     public void onPlayBtnOffline1Click() => startOfflineAt(2);
 
@@ -126,7 +126,7 @@ public sealed class MainUiController : Component
     private void startOfflineAt(int nextLevel)
     {
         Runtime.Settings.SetInt(StoredValues.NextLevel, nextLevel);
-        Runtime.LoadScene("MatchMakingOffline");
+        Runtime.LoadScene(SceneNames.MatchMakingOffline);
     }
 
     private void setCaption(string caption)

@@ -370,17 +370,17 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         resultPanel?.setQualifiedText("Wait For Others To Win");
     }
 
-    public void goToMapSelectorScene() => Runtime.LoadScene("MapSelector");
+    public void goToMapSelectorScene() => Runtime.LoadScene(SceneNames.MapSelector);
 
     /// <summary>Out of the room (a player still in it stays until now, so that its runner's last motion reaches the others,
     /// who check its report against it) and on to the results.</summary>
     public void goToResultScene()
     {
         leave();
-        Runtime.LoadScene("GameResult");
+        Runtime.LoadScene(SceneNames.GameResult);
     }
 
-    public void goToMainScene() => Runtime.LoadScene("Main");
+    public void goToMainScene() => Runtime.LoadScene(SceneNames.Main);
 
     private void goOnOrWin(bool matchOver)
     {

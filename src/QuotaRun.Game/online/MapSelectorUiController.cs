@@ -128,7 +128,7 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
     {
         if (Service is { InRoom: true } service) service.LeaveRoom(true);
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
-        Runtime.LoadScene("GameResult");
+        Runtime.LoadScene(SceneNames.GameResult);
     }
 
     void IMultiplayerListener.EventReceived(byte code, object? content, int senderActor)
@@ -179,7 +179,7 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
             if (levelTitle != null) levelTitle.text = title;
             if (levelSubtitle != null) levelSubtitle.text = subtitle;
         }
-        StartRoutine(LoadAsyncScene("Level" + selectedLevel.ToString(CultureInfo.InvariantCulture)));
+        StartRoutine(LoadAsyncScene(SceneNames.Level(selectedLevel)));
     }
 
     public IEnumerator LoadAsyncScene(string sceneName)

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using QuotaRun.Engine;
+using QuotaRun.Game;
 using QuotaRun.Rooms;
 using QuotaRun.Server;
 using Game = QuotaRun.Game;
+using NetworkView = QuotaRun.Game.NetworkView;
 
-namespace QuotaRun.Game.Tests.Online.Support;
+namespace QuotaRun.Online.Tests.Support;
 
 /// <summary>
 /// A real room server on 127.0.0.1 with a free port and copies of the game (headless hosts with the room-service

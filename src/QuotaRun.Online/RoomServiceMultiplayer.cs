@@ -1,7 +1,8 @@
 using QuotaRun.Engine;
+using QuotaRun.Game;
 using Rooms = QuotaRun.Rooms;
 
-namespace QuotaRun.Game;
+namespace QuotaRun.Online;
 
 /// <summary>
 /// The game's multiplayer service on our room service. It owns one <see cref="Rooms.RoomClient"/> and

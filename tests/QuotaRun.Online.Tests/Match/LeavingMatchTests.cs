@@ -1,6 +1,7 @@
-using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 /// <summary>
 /// Whole online matches over the real levels, played by match pilots with AI runners in the empty seats, in which

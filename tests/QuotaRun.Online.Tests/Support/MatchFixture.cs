@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using QuotaRun.Engine;
+using QuotaRun.Game;
 using QuotaRun.Rooms;
 using QuotaRun.Server;
+using NetworkView = QuotaRun.Game.NetworkView;
 
-namespace QuotaRun.Game.Tests.Online.Support;
+namespace QuotaRun.Online.Tests.Support;
 
 /// <summary>How a match fixture's levels and map selector are set up.</summary>
 public sealed record MatchSetup

@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using QuotaRun.Engine;
-using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 /// <summary>Copies of the game opening the room service the way the program does: the first hosts it, the next join it.</summary>
 public sealed class StartUpTests : IDisposable

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using QuotaRun.Engine;
+using QuotaRun.Game;
+using QuotaRun.Game.Tests;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 /// <summary>A room service named by address that cannot be reached, as the main menu and the log tell it.</summary>
 public sealed class UnreachableServiceTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using QuotaRun.Engine;
 
-namespace QuotaRun.Desktop.Showcase;
+namespace QuotaRun.Desktop.Tests.Showcase;
 
 /// <summary>
 /// A runner of the showcase course (used by the window's tests and its frame benchmark): runs up the

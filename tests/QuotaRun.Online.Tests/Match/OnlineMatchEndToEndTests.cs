@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using QuotaRun.Engine;
-using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 /// <summary>Online matches played by the match pilot, from the main menu's online Play to the payout, over the real levels too.</summary>
 public sealed class OnlineMatchEndToEndTests

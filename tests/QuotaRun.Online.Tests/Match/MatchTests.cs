@@ -1,7 +1,8 @@
-using QuotaRun.Game.Tests.Online.Support;
 using QuotaRun.Engine;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 /// <summary>Whole online matches: copies of the game from the main menu's online Play to the results screen's payout.</summary>
 public sealed class MatchTests

@@ -1,8 +1,9 @@
 using System.Numerics;
 using QuotaRun.Engine;
+using QuotaRun.Game;
 using Rooms = QuotaRun.Rooms;
 
-namespace QuotaRun.Game;
+namespace QuotaRun.Online;
 
 /// <summary>
 /// Networked objects. Each belongs to the scene its owner created it in: a client holds a copy while that

@@ -1,9 +1,10 @@
 using System.Numerics;
-using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 using QuotaRun.Rooms;
 using QuotaRun.Rooms.Protocol;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 /// <summary>
 /// A cheat built on our client library plays in a room with two honest copies of the game and sends what a cheater or a

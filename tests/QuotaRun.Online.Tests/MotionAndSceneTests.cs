@@ -1,8 +1,9 @@
 using System.Numerics;
 using QuotaRun.Engine;
-using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 public sealed class MotionAndSceneTests : IDisposable
 {

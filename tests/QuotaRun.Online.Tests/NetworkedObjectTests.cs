@@ -1,9 +1,10 @@
 using System.Numerics;
 using QuotaRun.Engine;
-using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 using Rooms = QuotaRun.Rooms;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 public sealed class NetworkedObjectTests : IDisposable
 {

@@ -1,6 +1,7 @@
-using QuotaRun.Game.Tests.Online.Support;
+using QuotaRun.Game;
+using QuotaRun.Online.Tests.Support;
 
-namespace QuotaRun.Game.Tests.Online;
+namespace QuotaRun.Online.Tests;
 
 public sealed class ReportTests : IDisposable
 {

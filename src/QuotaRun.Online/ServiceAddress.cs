@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace QuotaRun.Game;
+namespace QuotaRun.Online;
 
 /// <summary>Where a room service runs: a host name or IP address and a UDP port, written <c>HOST:PORT</c> (an IPv6 address in brackets).</summary>
 public sealed record ServiceAddress(string Host, int Port)

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using QuotaRun.Game;
 using Rooms = QuotaRun.Rooms;
 
-namespace QuotaRun.Game;
+namespace QuotaRun.Online;
 
 /// <summary>A player of the room client seen through <see cref="IRoomPlayer"/>; one wrapper per player, made on first use.</summary>
 internal sealed class RoomServicePlayer : IRoomPlayer

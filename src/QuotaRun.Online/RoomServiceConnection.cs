@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using LiteNetLib;
 using QuotaRun.Engine;
+using QuotaRun.Game;
 using QuotaRun.Server;
 using Rooms = QuotaRun.Rooms;
 
-namespace QuotaRun.Game;
+namespace QuotaRun.Online;
 
 /// <summary>
 /// The game's link to the room service, opened once at start-up and disposed when the game ends. It reads
