@@ -52,6 +52,22 @@ public class TemplatePoolTests
     }
 
     [Fact]
+    public void Filling_a_pool_builds_one_instance_a_frame()
+    {
+        using var host = BallScene();
+        var pool = new TemplatePool(host.Runtime, new Template("Ball"));
+        host.Runtime.CreateObject("Spawner").AddComponent<Ticker>().StartRoutine(pool.Fill(3));
+        var built = new List<int> { pool.Built };
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            built.Add(pool.Built);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 3, 3 }, built);
+        Assert.Empty(host.Runtime.FindAll<SphereCollider>());
+    }
+
+    [Fact]
     public void Reserved_instances_are_spawned_without_building_and_others_are_destroyed_on_retiring()
     {
         using var host = BallScene();

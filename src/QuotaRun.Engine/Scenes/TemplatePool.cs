@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace QuotaRun.Engine;
@@ -61,10 +62,7 @@ public sealed class TemplatePool
     /// </summary>
     public void Reserve(int count)
     {
-        int ready = 0;
-        foreach (var (instance, _) in _retired)
-            if (!instance.IsDestroyed) ready++;
-        for (; ready < count; ready++)
+        for (int ready = Ready; ready < count; ready++)
         {
             var built = _runtime.Instantiate(Template, Vector3.Zero, Quaternion.Identity);
             built.Pool = this;
@@ -74,6 +72,31 @@ public sealed class TemplatePool
             built.SetActive(false);
             _runtime.Physics.Sync();
             _retired.Enqueue((built, long.MinValue));
+        }
+    }
+
+    /// <summary>
+    /// A routine (for <see cref="Component.StartRoutine"/>) that reserves instances one a frame until
+    /// <paramref name="count"/> wait, so a level that starts several pools does not build them all in one frame.
+    /// </summary>
+    public IEnumerator Fill(int count)
+    {
+        while (Ready < count)
+        {
+            Reserve(Ready + 1);
+            yield return null;
+        }
+    }
+
+    /// <summary>Retired instances waiting for a <see cref="Spawn"/>.</summary>
+    private int Ready
+    {
+        get
+        {
+            int ready = 0;
+            foreach (var (instance, _) in _retired)
+                if (!instance.IsDestroyed) ready++;
+            return ready;
         }
     }
 

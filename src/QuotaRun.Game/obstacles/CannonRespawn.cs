@@ -12,7 +12,7 @@ namespace QuotaRun.Game;
 public sealed class CannonRespawn : Component
 {
     private const int ForcePerSpeed = 50;
-    /// <summary>Balls built as the cannon starts, enough for those in flight at once.</summary>
+    /// <summary>Balls built in the cannon's first frames, enough for those in flight at once.</summary>
     private const int ReadyBalls = 6;
 
     public Template? cannonBall;
@@ -27,7 +27,7 @@ public sealed class CannonRespawn : Component
 
     protected override void Start()
     {
-        if (cannonBall != null) TemplatePool.Of(Runtime, cannonBall, ref _balls).Reserve(ReadyBalls);
+        if (cannonBall != null) StartRoutine(TemplatePool.Of(Runtime, cannonBall, ref _balls).Fill(ReadyBalls));
         StartRoutine(timerSpawn());
     }
 

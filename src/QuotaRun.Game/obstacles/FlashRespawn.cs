@@ -12,7 +12,7 @@ public sealed class FlashRespawn : Component
 {
     private const float Interval = 2f;
     private static readonly Wait s_interval = new(Interval);
-    /// <summary>Flashes built as the launcher starts, enough for those on their way at once.</summary>
+    /// <summary>Flashes built in the launcher's first frames, enough for those on their way at once.</summary>
     private const int ReadyFlashes = 3;
 
     public Template? flash;
@@ -21,7 +21,7 @@ public sealed class FlashRespawn : Component
 
     protected override void Start()
     {
-        if (flash != null) TemplatePool.Of(Runtime, flash, ref _flashes).Reserve(ReadyFlashes);
+        if (flash != null) StartRoutine(TemplatePool.Of(Runtime, flash, ref _flashes).Fill(ReadyFlashes));
         StartRoutine(timerSpawn());
     }
 

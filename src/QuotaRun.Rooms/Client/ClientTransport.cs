@@ -98,6 +98,8 @@ internal sealed class ClientTransport : INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // a transport closed by its client says nothing more (in manual mode the close itself raises this at once)
+        if (_closed) return;
         _peer = null;
         _handler.OnTransportDisconnected(Translate(info));
     }

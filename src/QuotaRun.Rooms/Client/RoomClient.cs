@@ -79,6 +79,14 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             Log?.Invoke($"cannot resolve {_settings.Address}: {e.Message}");
             return false;
         }
+        if (!StartTransport(endPoint)) return false;
+        _disconnectReported = false;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    private bool StartTransport(IPEndPoint endPoint)
+    {
         Handshake.WriteRequest(_writer, new HandshakeRequest(_settings.ApplicationId, _settings.Version, UserId));
         var transport = new ClientTransport(this, _settings, _transportTime);
         if (!transport.Start(endPoint, _writer.WrittenSpan))
@@ -87,8 +95,6 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             return false;
         }
         _transport = transport;
-        _disconnectReported = false;
-        State = ClientState.Connecting;
         return true;
     }
 
@@ -105,6 +111,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         DrainReports();
         _transport?.Poll();
         DrainReports();
+        AdvanceMove();
         if (CurrentRoom is not null)
         {
             double now = NowMs;
@@ -191,6 +198,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     {
         _transport?.Close();
         _transport = null;
+        _handOver = null;
         ForgetRoom();
         InLobby = false;
         CurrentLobby = null;

@@ -20,9 +20,23 @@ public sealed class ServerFixture : IDisposable
         Server.Start();
     }
 
+    /// <summary>A fixture around a server started elsewhere, which it stops at the end.</summary>
+    public ServerFixture(RoomServer started, ConcurrentQueue<string> log)
+    {
+        Server = started;
+        Log = log;
+    }
+
     public RoomServer Server { get; }
 
     public ConcurrentQueue<string> Log { get; } = new();
+
+    /// <summary>A client of another server, stepped with this fixture's clients.</summary>
+    public RoomClient ConnectTo(RoomServer server, Action<ClientSettings>? adjust = null) => Connect(s =>
+    {
+        s.Port = server.Port;
+        adjust?.Invoke(s);
+    });
 
     /// <summary>Clients that <see cref="ServiceAll"/> leaves alone, as a client whose game has stopped reading would be.</summary>
     public HashSet<RoomClient> Asleep { get; } = new();
