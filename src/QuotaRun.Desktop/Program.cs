@@ -34,7 +34,7 @@ try
         RoomService = options.OpensRoomService ? (runtime, _) => RoomServiceConnection.Open(runtime, runtime.Log.Write, server: options.Server) : null,
         Configure = (runtime, _) =>
         {
-            if (options.Seed is { } seed) runtime.Random.Reseed(seed);
+            if (options.EffectiveSeed is { } seed) runtime.Random.Reseed(seed);
             // The autopilot's report is the run's output; the log still goes to its file.
             if (options.Autopilot) runtime.Log.EchoToConsole = false;
         },

@@ -45,10 +45,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (meshes and shadows).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Runners drawn in the last frame (those in the view).</summary>
+    public int RunnersDrawn { get; private set; }
+
     /// <summary>Draws the scene into the current target; <paramref name="view"/> overrides the main camera.</summary>
     public void Draw(Runtime runtime, int width, int height, CameraView? view = null, bool sky = true)
     {
         DrawCalls = 0;
+        RunnersDrawn = 0;
         var env = runtime.ActiveScene.Environment;
         var camera = runtime.MainCamera;
         var sight = view ?? (camera != null ? CameraView.FromCamera(camera) : (CameraView?)null);
@@ -155,6 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var patternScale = MathX.Scale(r.Transform.LossyScale, r.size);
         if (r.mesh == MeshKind.Runner)
         {
+            RunnersDrawn++;
             DrawRunner(r, model, time, dt);
             return;
         }
