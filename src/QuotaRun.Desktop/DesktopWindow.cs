@@ -137,6 +137,13 @@ public sealed class DesktopWindow : IDisposable
         if (draw) Draw(screenshotPath);
     }
 
+    private static readonly Color Backdrop = new(30, 24, 60, 255);
+
+    private static void ClearDepth()
+    {
+        if (!Gl.ClearDepth()) ClearBackground(Backdrop);
+    }
+
     private void Draw(string? screenshotPath)
     {
         var runtime = _session.Runtime;
@@ -148,19 +155,23 @@ public sealed class DesktopWindow : IDisposable
             EndDrawing();
             return;
         }
-        ClearBackground(new Color(30, 24, 60, 255));
+        // The sky covers every pixel the meshes leave, so a 3D view clears only the depth; the smoothing
+        // pass then writes the whole screen, which needs no clearing at all.
+        bool view = runtime.MainCamera != null;
         // Smoothing is for the 3D view; an interface-only scene goes straight to the screen.
-        if (_smoothing != null && runtime.MainCamera != null)
+        if (_smoothing != null && view)
         {
             _smoothing.Begin(w, h);
-            ClearBackground(new Color(30, 24, 60, 255));
+            ClearDepth();
             _renderer!.Draw(runtime, w, h);
             _smoothing.End();
-            GlFlush.Now();
+            Gl.Flush();
             FramePhases.Mark("smoothing");
         }
         else
         {
+            if (view) ClearDepth();
+            else ClearBackground(Backdrop);
             _renderer!.Draw(runtime, w, h);
         }
         _ui!.Draw(runtime, w, h);
