@@ -22,7 +22,7 @@ internal sealed class Churn(int clientCount, TimeSpan duration, int core, int ni
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private volatile bool _holding;
     private long _cycles;
-    private long _reconnects;
+    private long _reconnects; // the first connections count too
 
     public int Run()
     {
@@ -59,7 +59,7 @@ internal sealed class Churn(int clientCount, TimeSpan duration, int core, int ni
             Service(watchers, 200);
             bool clean = stats["rooms"] == 0 && stats["sessions"] == watchers.Length && watchers.All(w => w.RoomList.Count == 0);
             ok &= clean;
-            Console.WriteLine($"churn: {clientCount} clients for {duration.TotalMinutes:0.#} min: {_cycles} rooms played and left, {_reconnects} reconnections; " +
+            Console.WriteLine($"churn: {clientCount} clients for {duration.TotalMinutes:0.#} min: {_cycles} rooms played and left, {_reconnects} connections made; " +
                 $"server {cores * 100:F0} % of a core, peak {server.PeakMemoryMiB:F0} MiB, {stats["refused"]} refused, {stats["rateLimited"]} rate-limited");
             Console.WriteLine($"churn end: {stats["rooms"]} rooms and {stats["sessions"]} sessions left (the {watchers.Length} watchers), watchers list {string.Join("/", watchers.Select(w => w.RoomList.Count))} rooms: {(clean ? "ok" : "LEFT BEHIND")}");
         }

@@ -13,27 +13,42 @@ internal static class Idle
         var settings = new Dictionary<string, string>
         {
             ["MaxRooms"] = $"{rooms}", ["MaxRoomsPerLobby"] = $"{rooms}", ["MaxRoomsPerClient"] = $"{rooms}",
-            ["MaxRoomCreationsPerMinute"] = "10000000", ["MaxMessagesPerSecond"] = "100000",
+            ["MaxRoomCreationsPerMinute"] = "10000000", ["MaxMessagesPerSecond"] = "100000", ["MaxBytesPerSecond"] = "100000000",
         };
         using var server = new ServerProcess(core, niceness, settings);
         var clients = Enumerable.Range(0, Creators).Select(_ => new RoomClient(new ClientSettings { Port = server.Port, ManualTransport = true })).ToArray();
         foreach (var c in clients) c.Connect();
         Pump(clients, () => clients.All(c => c.IsConnectedAndReady));
         var options = new RoomOptions { MaxPlayers = 8, EmptyRoomTimeToLive = 300_000 };
-        int created = 0;
+        int created = 0, asked = 0, refused = 0;
+        foreach (var c in clients)
+        {
+            c.Disconnected += d => Console.WriteLine($"idle: a creator was disconnected: {d}");
+            c.CreatedRoom += () => created++;
+            c.CreateRoomFailed += f =>
+            {
+                if (refused++ == 0) Console.WriteLine($"idle: a creation was refused: {f.Code}: {f.Message}");
+            };
+        }
         var clock = Stopwatch.StartNew();
         while (created < rooms && clock.Elapsed < TimeSpan.FromMinutes(5))
         {
             foreach (var c in clients)
             {
-                if (created < rooms && c.IsConnectedAndReady && !c.InRoom && c.CreateRoom($"idle-{created}", options)) created++;
+                if (asked < rooms && c.IsConnectedAndReady && !c.InRoom && c.CreateRoom($"idle-{asked}", options)) asked++;
                 else if (c.InRoom) c.LeaveRoom();
                 c.Service();
             }
+            if (asked >= rooms && created + refused >= asked) break;
+        }
+        foreach (var c in clients)
+        {
+            if (c.InRoom) c.LeaveRoom();
         }
         Pump(clients, () => clients.All(c => c.IsConnectedAndReady && !c.InRoom));
         foreach (var c in clients) c.Dispose();
-        Thread.Sleep(1000);
+        // the connections' closing and the runtime's late compilation pass first
+        Thread.Sleep(TimeSpan.FromSeconds(6));
         long open = server.Stats()["rooms"];
         var cpu = server.CpuTime;
         Thread.Sleep(measure);
@@ -48,7 +63,7 @@ internal static class Idle
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("idle setup");
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"idle setup: clients {string.Join(", ", clients.Select(c => c.State))}");
             foreach (var c in clients) c.Service();
             Thread.Sleep(1);
         }

@@ -25,7 +25,7 @@ internal sealed partial class ServerProcess : IDisposable
     public ServerProcess(int core, int niceness = 0, IReadOnlyDictionary<string, string>? settings = null)
     {
         Core = core;
-        string dll = Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.dll");
+        string dll = Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.Host.dll");
         var start = new ProcessStartInfo("taskset", $"-c {core} nice -n {niceness} dotnet \"{dll}\" --port 0")
         {
             RedirectStandardOutput = true,

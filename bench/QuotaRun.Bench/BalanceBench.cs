@@ -47,7 +47,7 @@ public static class BalanceBench
             SynchronousSceneLoads = true,
         });
         GameSetup.Configure(rt, new GameConfig());
-        rt.LoadSceneNow("Main");
+        rt.LoadSceneNow(SceneNames.Main);
         var pilot = new MatchPilot(rt, steering: make(rt)).Attach();
         if (!pilot.RunToEnd(FrameTime, MatchLimitSeconds))
             throw new InvalidOperationException($"seed {seed}: the match did not end: {string.Join(" | ", pilot.Lines)}");

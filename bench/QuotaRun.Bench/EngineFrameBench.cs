@@ -86,6 +86,7 @@ public static class EngineFrameBench
     public static void Run()
     {
         Console.WriteLine("engine-frame: " + Harness.Settings());
+        Harness.WarmUp("engine frame", BuildScene, r => r.Frame(1f / 60f), 3000);
         using var rt = BuildScene();
         for (int i = 0; i < 3000; i++) rt.Frame(1f / 60f);
         int before = Standing(rt);

@@ -22,7 +22,7 @@ public static class FrontendBench
         {
             Harness.Report("main menu load + first frame", Harness.Measure(() =>
             {
-                runtime.LoadSceneNow("Main");
+                runtime.LoadSceneNow(SceneNames.Main);
                 runtime.Frame(1f / 60f);
             }, warmup: 20, samples: 200));
         }

@@ -23,6 +23,47 @@ public static class Harness
         return times;
     }
 
+    /// <summary>How long the just-in-time compiler must have compiled nothing before a warm-up ends.</summary>
+    private static readonly TimeSpan QuietSpan = TimeSpan.FromSeconds(3);
+    /// <summary>The longest a warm-up runs, quiet compiler or not.</summary>
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Warms the code of a benchmark on a copy of its scene opened for the purpose: runs its frames at
+    /// least <paramref name="minFrames"/> times and then until the just-in-time compiler has compiled
+    /// nothing for 3 s (at most 30 s), so that the samples, taken afterwards on a scene opened anew and
+    /// played as far as the benchmark says, see the optimised code the game runs once it has played a
+    /// while. A fixed count of frames on the sampled scene itself is not enough: the runtime holds the
+    /// optimised recompilation back while new code keeps being compiled, ten times longer on one core
+    /// (a benchmark pinned to it), so the hot code stays at its first, unoptimised compilation for
+    /// 10-15 s; and a scene played that long is no longer the one the benchmark means to measure.
+    /// </summary>
+    public static void WarmUp<T>(string name, Func<T> open, Action<T> frame, int minFrames) where T : IDisposable
+    {
+        var clock = Stopwatch.StartNew();
+        long compiled = JitInfo.GetCompiledMethodCount();
+        var lastCompile = TimeSpan.Zero;
+        int frames = 0;
+        using (var scene = open())
+        {
+            while (frames < minFrames || clock.Elapsed - lastCompile < QuietSpan)
+            {
+                frame(scene);
+                frames++;
+                long now = JitInfo.GetCompiledMethodCount();
+                if (now != compiled)
+                {
+                    compiled = now;
+                    lastCompile = clock.Elapsed;
+                }
+                if (clock.Elapsed > WarmUpLimit) break;
+            }
+        }
+        bool quiet = clock.Elapsed - lastCompile >= QuietSpan;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {name}: code warmed over {frames} frames ({clock.Elapsed.TotalSeconds:0.0} s, {compiled} methods compiled{(quiet ? "" : ", the compiler still busy")})"));
+    }
+
     public static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
 
     public static void Report(string name, double[] sorted, string unit = "us")
@@ -73,8 +114,10 @@ public sealed class FrameSampler
         long start = Stopwatch.GetTimestamp();
         frame();
         long ticks = Stopwatch.GetTimestamp() - start - _excludedTicks;
+        // Both read before the lists grow, which would count as the frame's.
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes - _excludedBytes;
         _times.Add(ticks * 1e6 / Stopwatch.Frequency);
-        _bytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes - _excludedBytes);
+        _bytes.Add(allocated);
     }
 
     public double[] SortedTimes() => _times.Order().ToArray();

@@ -83,6 +83,20 @@ public sealed class LevelField : IDisposable
         }
     }
 
+    /// <summary>The field with the autopilot playing the player's runner on every frame (a scene to warm code on).</summary>
+    public LevelField Piloted()
+    {
+        Runtime.AddFramePump(Pilot.Update);
+        return this;
+    }
+
+    /// <summary>One frame of the race held racing: <see cref="Hold"/>, then the frame.</summary>
+    public void Play(float deltaTime)
+    {
+        Hold();
+        Runtime.Frame(deltaTime);
+    }
+
     /// <summary>Sends back every runner about to be judged; call it between frames.</summary>
     public void Hold()
     {

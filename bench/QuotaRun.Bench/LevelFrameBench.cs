@@ -8,7 +8,8 @@ namespace QuotaRun.Bench;
 /// <see cref="LevelField"/>): a frame is one physics step of 0.02 s and the frame's work, so the
 /// median says how many times faster than real time one core simulates the level. The autopilot
 /// playing the player's runner is timed apart and left out of the frame's figures, which also give
-/// the bytes allocated per frame and the slowest path search of any frame.
+/// the bytes allocated per frame and the slowest path search of any frame. The code is warmed first on a
+/// copy of the level (see <see cref="Harness.WarmUp"/>); the sampled one is opened anew and raced 15 s.
 /// </summary>
 public static class LevelFrameBench
 {
@@ -20,17 +21,14 @@ public static class LevelFrameBench
         Console.WriteLine("level-frame: " + Harness.Settings());
         foreach (var level in new[] { "Level1", "Level2", "Level3" })
         {
+            Harness.WarmUp(level, () => LevelField.Open(level).Piloted(), f => f.Play(GameTime.FixedStep), Warmup);
             using var field = LevelField.Open(level);
             var rt = field.Runtime;
             var sampler = new FrameSampler();
             var pilotTimes = new List<double>();
             Action pilot = field.Pilot.Update;
             rt.AddFramePump(() => sampler.Exclude(pilot));
-            for (int i = 0; i < Warmup; i++)
-            {
-                field.Hold();
-                rt.Frame(GameTime.FixedStep);
-            }
+            for (int i = 0; i < Warmup; i++) field.Play(GameTime.FixedStep);
             var nav = rt.Navigation;
             long plans = nav.PathsPlanned;
             double worstPlanFrame = 0;

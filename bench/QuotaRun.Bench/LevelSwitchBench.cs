@@ -52,7 +52,7 @@ public static class LevelSwitchBench
                 Types = GameAssembly.ComponentTypes,
             });
             GameSetup.Configure(rt, new GameConfig());
-            rt.LoadSceneNow("MapSelectorOffline");
+            rt.LoadSceneNow(SceneNames.MapSelectorOffline);
 
             var selector = new List<double>();
             double switchFrame = 0;
@@ -65,8 +65,8 @@ public static class LevelSwitchBench
                 clock.Restart();
                 rt.Frame(FrameTime);
                 double ms = clock.Elapsed.TotalMilliseconds;
-                if (before == "MapSelectorOffline" && rt.ActiveScene.Name == level) switchFrame = ms;
-                else if (rt.ActiveScene.Name == "MapSelectorOffline")
+                if (before == SceneNames.MapSelectorOffline && rt.ActiveScene.Name == level) switchFrame = ms;
+                else if (rt.ActiveScene.Name == SceneNames.MapSelectorOffline)
                 {
                     selector.Add(ms);
                     if (ms < FrameTime * 1000) Thread.Sleep(TimeSpan.FromMilliseconds(FrameTime * 1000 - ms));

@@ -99,6 +99,7 @@ public static class NavBench
     public static void Run()
     {
         Console.WriteLine("nav: " + Harness.Settings());
+        Harness.WarmUp("nav", BuildScene, r => r.Frame(1f / 60f), 600);
         using var rt = BuildScene();
         var nav = rt.Navigation;
         for (int i = 0; i < 600; i++) rt.Frame(1f / 60f);

@@ -69,16 +69,13 @@ public static class ObstacleCourseBench
     public static void Run()
     {
         Console.WriteLine("obstacle-course: " + Harness.Settings());
+        Harness.WarmUp("obstacle course", () => Open().Piloted(), f => f.Play(1f / 60f), 30 * 60);
         using var field = Open();
         var rt = field.Runtime;
         var sampler = new FrameSampler();
         Action pilot = field.Pilot.Update;
         rt.AddFramePump(() => sampler.Exclude(pilot));
-        for (int i = 0; i < 30 * 60; i++)
-        {
-            field.Hold();
-            rt.Frame(1f / 60f);
-        }
+        for (int i = 0; i < 30 * 60; i++) field.Play(1f / 60f);
         for (int i = 0; i < 3000; i++)
         {
             field.Hold();

@@ -13,6 +13,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["desktop-fps"] = DesktopFpsBench.Run,
     ["frontend"] = FrontendBench.Run,
     ["room-adapter"] = RoomAdapterBench.Run,
+    ["online-frame"] = OnlineFrameBench.Run,
     ["nav"] = NavBench.Run,
     ["obstacle-course"] = ObstacleCourseBench.Run,
     ["level-frame"] = LevelFrameBench.Run,

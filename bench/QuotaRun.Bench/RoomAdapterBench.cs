@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using QuotaRun.Engine;
 using QuotaRun.Game;
+using QuotaRun.Online;
 using QuotaRun.Rooms;
 using QuotaRun.Server;
 

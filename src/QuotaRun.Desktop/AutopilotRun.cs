@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using QuotaRun.Game;
+using QuotaRun.Online;
 
 namespace QuotaRun.Desktop;
 
@@ -32,9 +33,27 @@ public static class AutopilotRun
             runtime.Frame(HeadlessLoop.FrameTime);
             if (online) next = HeadlessLoop.Pace(clock, next);
         }
-        if (pilot.IsFinished) return pilot.Outcome != null ? 0 : 1;
+        if (pilot.IsFinished)
+        {
+            if (online) ServeTheOthers(session, end, cancel);
+            return pilot.Outcome != null ? 0 : 1;
+        }
         pilot.Detach();
         output.WriteLine(cancel.IsCancellationRequested ? "stopped before the match ended" : $"the match did not end within {limit:0} s of game time");
         return 1;
+    }
+
+    /// <summary>
+    /// A copy that hosts the room service in its process keeps it up, once its own match is over, while other copies
+    /// still play in a room of it (a player out in round 1 would otherwise end the match of the others), up to the run's
+    /// time limit.
+    /// </summary>
+    private static void ServeTheOthers(GameSession session, double end, CancellationToken cancel)
+    {
+        if (session.RoomService is not RoomServiceConnection { HostedServer: { } server }) return;
+        var clock = Stopwatch.StartNew();
+        double left = end - session.Runtime.Time.ClockSeconds;
+        while (server.IsRunning && server.Stats.Rooms > 0 && !cancel.IsCancellationRequested && clock.Elapsed.TotalSeconds < left)
+            cancel.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(200));
     }
 }

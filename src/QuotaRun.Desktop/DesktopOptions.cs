@@ -5,7 +5,7 @@ public enum AntiAliasing { Msaa, Fxaa, Off }
 /// <summary>How the program runs, from its command line.</summary>
 public sealed record DesktopOptions
 {
-    public const string DefaultScene = "Main";
+    public const string DefaultScene = QuotaRun.Game.SceneNames.Main;
 
     /// <summary>The scene the game opens on.</summary>
     public string Scene { get; init; } = DefaultScene;
@@ -49,7 +49,7 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
 
     /// <summary>The room service to connect to; null hosts one in this copy of the game or joins the copy on this machine that does.</summary>
-    public QuotaRun.Game.ServiceAddress? Server { get; init; }
+    public QuotaRun.Online.ServiceAddress? Server { get; init; }
 
     /// <summary>
     /// Whether this run opens the room service (and so its sockets): play in the window, where the menu offers online
@@ -163,7 +163,7 @@ public sealed record DesktopOptions
                     break;
                 case "--server":
                     string server = Value();
-                    if (!QuotaRun.Game.ServiceAddress.TryParse(server, out var address))
+                    if (!QuotaRun.Online.ServiceAddress.TryParse(server, out var address))
                         throw new ArgumentException($"--server: '{server}' is not HOST:PORT (a port from 1 to 65535)");
                     o = o with { Server = address };
                     break;

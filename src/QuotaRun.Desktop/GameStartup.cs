@@ -89,8 +89,8 @@ public sealed class GameStartup
     /// <summary>Last words on the runtime before the first scene loads.</summary>
     public Action<Runtime, GameConfig>? Configure { get; init; }
 
-    /// <summary>The game's components plus the desktop's own showcase components.</summary>
-    public static ComponentTypes ComponentTypes() => QuotaRun.Engine.ComponentTypes.With(GameAssembly.Assembly, typeof(GameStartup).Assembly);
+    /// <summary>The components level data may use; the game's when null.</summary>
+    public ComponentTypes? Types { get; init; }
 
     public GameSession Start()
     {
@@ -108,7 +108,7 @@ public sealed class GameStartup
         if (Options.ScreenshotFolder != null && !content.HasScene(scene)) scene = content.SceneNames().FirstOrDefault() ?? scene;
         if (!content.HasScene(scene))
             throw new StartupException($"the scene '{scene}' is not in the content folder {content.Root} (scenes: {string.Join(", ", content.SceneNames())})");
-        var types = ComponentTypes();
+        var types = Types ?? GameAssembly.ComponentTypes;
         var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Content = content, Types = types });
         IDisposable? roomService = null;
         try

@@ -14,6 +14,7 @@ namespace QuotaRun.Server;
 public sealed class RoomServer : IDisposable
 {
     private const int TransportUpdateMs = 15;
+    private const int IdleTransportUpdateMs = 100; // with no client the transport has nothing to time out or resend
     // Sends wait at most this long for more to share their datagrams. Once nothing else waits they go after the shorter
     // wait while the server is mostly idle (latency matters more than datagrams), after the longer one when it is busy.
     private const int FlushIntervalMs = 4;
@@ -30,6 +31,7 @@ public sealed class RoomServer : IDisposable
     private readonly ServerCore _core;
     private readonly Inbox _inbox;
     private readonly TimeProvider _time;
+    private readonly ISharedDirectory? _shared;
     private Thread? _thread;
     private volatile bool _stopping;
 
@@ -38,13 +40,19 @@ public sealed class RoomServer : IDisposable
     /// <param name="log">Receives the log's lines (see <see cref="ServerLog"/>; the level is <see cref="ServerSettings.LogLevel"/>); silent when null.</param>
     /// <param name="directory">Where room state lives; in memory when null.</param>
     /// <param name="time">The clock for ticks, rates and times to live; the system clock when null.</param>
-    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null)
+    /// <param name="shared">The directory shared with other processes, which the server then owns (it registers there at
+    /// start and leaves at stop); null serves this process's rooms alone.</param>
+    /// <param name="random">The chance behind the random room join and the suffixes of taken room names; an unseeded one when
+    /// null (a seeded one repeats its choices).</param>
+    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null, ISharedDirectory? shared = null,
+        Random? random = null)
     {
+        _shared = shared;
         _settings = settings;
         _time = time ?? TimeProvider.System;
         _log = log is null ? ServerLog.Silent : new ServerLog(log, settings.ParsedLogLevel(), _time);
         _inbox = new Inbox(settings.InboxCapacity, settings.InboxReliableBytes);
-        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats);
+        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats, random ?? new Random(), shared);
         _listener = new ServerListener(settings, _core, _inbox, _log, Stats);
         _manager = new NetManager(_listener)
         {
@@ -64,21 +72,32 @@ public sealed class RoomServer : IDisposable
     /// <summary>The port the server listens on (the bound one when the settings asked for port 0); 0 before start.</summary>
     public int Port => IsRunning ? _manager.LocalPort : 0;
 
-    /// <summary>The address the server listens on.</summary>
-    public string Address => _settings.Address;
-
     /// <summary>Whether the server is listening.</summary>
     public bool IsRunning => _thread is not null && !_stopping;
 
     /// <summary>Counters for tests and operators.</summary>
     public ServerStats Stats { get; } = new();
 
-    /// <summary>Binds the UDP port and starts serving; false when the port is taken (or the address is not this machine's).</summary>
+    /// <summary>Binds the UDP port and starts serving; false when the port is taken (or the address is not this machine's).
+    /// With a shared directory it first registers this process there, with its public address and the bound port.</summary>
+    /// <exception cref="DirectoryUnavailableException">The shared directory cannot be reached.</exception>
     public bool TryStart()
     {
         if (_thread is not null) return IsRunning;
         if (!IPAddress.TryParse(_settings.Address, out var address)) return false;
         if (!_manager.StartInManualMode(address, IPAddress.IPv6None, _settings.Port)) return false;
+        if (_shared is not null)
+        {
+            try
+            {
+                _shared.RegisterAsync(_settings.EffectivePublicAddress(), _manager.LocalPort).GetAwaiter().GetResult();
+            }
+            catch
+            {
+                _manager.Stop();
+                throw;
+            }
+        }
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         _thread.Start();
         _log.Info($"listening on {_settings.Address}:{_manager.LocalPort} (application {_settings.ApplicationId}, version {_settings.Version})");
@@ -98,6 +117,8 @@ public sealed class RoomServer : IDisposable
         if (_thread is null || _stopping) return;
         _stopping = true;
         _thread.Join();
+        // the rooms leave the shared lists before their players are told, so no search sends anyone here any more
+        _shared?.Dispose();
         _manager.Stop(sendDisconnectMessages: true);
         _inbox.Clear();
         _log.Info("stopped");
@@ -114,6 +135,8 @@ public sealed class RoomServer : IDisposable
     /// </summary>
     private void Run()
     {
+        SynchronizationContext.SetSynchronizationContext(_core.Loop);
+        _core.HookShared();
         var waiter = new SocketWaiter(_manager);
         if (!waiter.WaitsOnSocket) _log.Warning("cannot wait on the transport's socket; the server polls every millisecond instead");
         var load = new BusyMeter();
@@ -127,13 +150,31 @@ public sealed class RoomServer : IDisposable
         {
             double now = Elapsed(start);
             int quietFlushMs = load.Share < BusyShare ? IdleFlushMs : FlushIntervalMs;
-            if (_inbox.IsEmpty)
+            bool anyone = _core.SessionCount > 0;
+            int updateMs = anyone ? TransportUpdateMs : IdleTransportUpdateMs;
+            if (!anyone && slot != 0)
             {
-                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + TransportUpdateMs);
+                // with no client the motion slots are empty: only the whole tick (expiry, counters) is due
+                nextTick += tickMs * (ServerCore.MotionSlots - slot);
+                slot = 0;
+            }
+            if (_inbox.IsEmpty && !_core.Loop.HasWork)
+            {
+                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + updateMs);
+                // an answer of the shared directory is handled within a millisecond of its coming
+                if (_core.HasSharedWork) until = Math.Min(until, now + 1);
                 waiter.Wait((int)Math.Ceiling(until - now));
                 load.Idle(Elapsed(start) - now);
             }
-            _manager.PollEvents();
+            try
+            {
+                _manager.PollEvents();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Stats.AddFault();
+                _log.Limited("fault", LogLevel.Error, $"reading from the transport failed: {e.GetType().Name}: {e.Message}");
+            }
 
             long sliceEnd = Stopwatch.GetTimestamp() + (long)(HandleSlice.TotalSeconds * Stopwatch.Frequency);
             long timestamp;
@@ -143,25 +184,44 @@ public sealed class RoomServer : IDisposable
                 {
                     _core.OnMessage(item.PeerId, item.Span, item.Reliable, item.WireLength);
                 }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // a fault in handling one message must not stop the service for everyone
+                    Stats.AddFault();
+                    _log.Limited("fault", LogLevel.Error, $"handling a message of client {item.PeerId} failed: {e.GetType().Name}: {e.Message}");
+                }
                 finally
                 {
                     item.Release();
                 }
             }
             Stats.SetShed(_inbox.Shed, _inbox.HighWater);
+            _core.Loop.RunPosted(e =>
+            {
+                Stats.AddFault();
+                _log.Limited("fault", LogLevel.Error, $"a step of the shared directory failed: {e.GetType().Name}: {e.Message}");
+            });
 
             now = Elapsed(start);
             bool ticked = now >= nextTick;
             if (ticked)
             {
-                _core.Tick(slot);
+                try
+                {
+                    _core.Tick(slot);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Stats.AddFault();
+                    _log.Limited("fault", LogLevel.Error, $"a tick failed: {e.GetType().Name}: {e.Message}");
+                }
                 slot = (slot + 1) % ServerCore.MotionSlots;
                 nextTick = Math.Max(nextTick + tickMs, now);
             }
             double sinceFlush = now - lastFlush;
             bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
             load.Advance(now);
-            if (flushDue || now - lastUpdate >= TransportUpdateMs)
+            if (flushDue || now - lastUpdate >= updateMs)
             {
                 _core.FlushOutboxes();
                 _manager.ManualUpdate((float)(now - lastUpdate));

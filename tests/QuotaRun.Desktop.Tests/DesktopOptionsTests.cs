@@ -1,5 +1,6 @@
 using QuotaRun.Desktop;
 using QuotaRun.Game;
+using QuotaRun.Online;
 
 namespace QuotaRun.Desktop.Tests;
 

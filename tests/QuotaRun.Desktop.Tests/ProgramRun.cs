@@ -8,6 +8,8 @@ internal static class ProgramRun
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "QuotaRun.Desktop.dll");
+    /// <summary>The same program with the showcase components (<see cref="Showcase.ShowcaseProgram"/>).</summary>
+    public static string ShowcaseProgramDll => Path.Combine(AppContext.BaseDirectory, "QuotaRun.Desktop.Tests.dll");
     public static string ShowcaseContent => Path.Combine(AppContext.BaseDirectory, "showcase");
     public static string GameContent => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -26,7 +28,7 @@ internal static class ProgramRun
         {
             psi.FileName = dotnet;
         }
-        psi.ArgumentList.Add(ProgramDll);
+        psi.ArgumentList.Add(ProgramFor(environment));
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A room service of its own on a free port, unless the test names one: runs never meet a game a user plays.
         psi.Environment["QUOTARUN_ROOMS_PORT"] = "0";
@@ -56,12 +58,16 @@ internal static class ProgramRun
         }
     }
 
+    /// <summary>The showcase content needs the showcase components, which only the tests' own program has.</summary>
+    private static string ProgramFor(IDictionary<string, string?> environment) =>
+        environment.TryGetValue("QUOTARUN_CONTENT", out var content) && content == ShowcaseContent ? ShowcaseProgramDll : ProgramDll;
+
     /// <summary>Starts the program on the display that <paramref name="environment"/> names, without waiting for it.</summary>
     public static RunningProgram Start(IEnumerable<string> args, IDictionary<string, string?> environment)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramDll);
+        psi.ArgumentList.Add(ProgramFor(environment));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["QUOTARUN_ROOMS_PORT"] = "0";
         foreach (var (k, v) in environment) psi.Environment[k] = v;

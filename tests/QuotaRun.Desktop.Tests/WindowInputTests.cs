@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuotaRun.Engine;
+using QuotaRun.Game;
 
 namespace QuotaRun.Desktop.Tests;
 
@@ -12,7 +13,7 @@ public class WindowInputTests
     /// <summary>Where a button of a content scene is on a 1280x720 window.</summary>
     private static Vector2 ButtonCenter(string scene, string path)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Content = new ContentLibrary(ProgramRun.GameContent), Types = GameStartup.ComponentTypes(), FailOnEngineErrors = false });
+        using var host = new HeadlessHost(new HeadlessOptions { Content = new ContentLibrary(ProgramRun.GameContent), Types = GameAssembly.ComponentTypes, FailOnEngineErrors = false });
         host.Load(scene);
         var rect = host.Runtime.Find(path)!.GetComponent<UiRect>()!;
         return UiLayout.ScreenRect(rect, new Vector2(1280, 720)).Center;

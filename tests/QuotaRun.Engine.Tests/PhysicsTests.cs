@@ -12,6 +12,17 @@ public class PhysicsTests
         return ground;
     }
 
+    /// <summary>A 4 x 2 x 4 trigger box named "Volume" standing on the ground at the origin.</summary>
+    private static SceneObject TriggerVolume(HeadlessHost host)
+    {
+        var volume = host.Runtime.CreateObject("Volume");
+        volume.Transform.Position = new Vector3(0, 1, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 2, 4);
+        box.isTrigger = true;
+        return volume;
+    }
+
     private static (SceneObject Obj, Rigidbody Body) Runner(HeadlessHost host, Vector3 at, bool gravity = true)
     {
         var o = host.Runtime.CreateObject("Runner");
@@ -199,11 +210,7 @@ public class PhysicsTests
     {
         using var host = TestScenes.EmptyScene();
         Ground(host);
-        var volume = host.Runtime.CreateObject("Volume");
-        volume.Transform.Position = new Vector3(0, 1, 0);
-        var box = volume.AddComponent<BoxCollider>();
-        box.size = new Vector3(4, 2, 4);
-        box.isTrigger = true;
+        TriggerVolume(host);
         var crate = host.Runtime.CreateObject("Crate");
         crate.Transform.Position = new Vector3(0, 0.5f, 0);
         crate.AddComponent<Rigidbody>();
@@ -213,6 +220,96 @@ public class PhysicsTests
         Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
         Assert.DoesNotContain("exit Volume", log.Events);
         Assert.Equal("inside Volume", log.Events.Where(e => e.Contains("Volume")).Last());
+    }
+
+    [Fact]
+    public void Colliders_without_bodies_meet_once_one_of_them_is_given_a_body()
+    {
+        // Two shapes without a Rigidbody are left out of the pair tests for good; a body added later
+        // (the object is rebuilt) brings its pairs back, in a trigger and on the ground alike.
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        TriggerVolume(host);
+        var crate = host.Runtime.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0, 1f, 0);
+        crate.AddComponent<BoxCollider>();
+        var log = crate.AddComponent<ContactLog>();
+        host.RunSeconds(0.5f);
+        Assert.Empty(log.Events);
+
+        crate.AddComponent<Rigidbody>();
+        host.RunSeconds(1f);
+        Assert.Contains("enter Volume", log.Events);
+        Assert.Contains("begin Ground", log.Events);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_collider_on_the_ray_cast_only_layer_is_hit_by_rays_and_meets_nothing()
+    {
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        var area = TriggerVolume(host);
+        area.Layer = SceneObject.RaycastOnlyLayer;
+        var (runner, _) = Runner(host, new Vector3(0, 1, 0));
+        var log = runner.AddComponent<ContactLog>();
+        var floor = host.Runtime.CreateObject("Floor");
+        floor.Layer = SceneObject.RaycastOnlyLayer;
+        floor.Transform.Position = new Vector3(30, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+        var (faller, _) = Runner(host, new Vector3(30, 2, 0));
+        host.RunSeconds(1f);
+
+        Assert.DoesNotContain(log.Events, e => e.Contains("Volume"));
+        Assert.True(faller.Transform.Position.Y < -1f, $"the runner over the ray-cast-only floor is at {faller.Transform.Position.Y}");
+        Assert.True(host.Runtime.Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Equal("Volume", hit.Object.Name);
+
+        // Put back on an ordinary layer, the area reports the runner standing in it again.
+        area.Layer = 0;
+        host.RunSeconds(0.2f);
+        Assert.Contains("inside Volume", log.Events);
+    }
+
+    [Fact]
+    public void An_object_switched_off_and_on_again_keeps_its_motion_and_takes_up_what_changed_while_it_was_off()
+    {
+        using var host = TestScenes.EmptyScene();
+        Ground(host);
+        var (runner, rb) = Runner(host, new Vector3(0, 1, 0), gravity: false);
+        var log = runner.AddComponent<ContactLog>();
+        rb.Velocity = new Vector3(0, 0, 3);
+        host.RunSeconds(0.5f);
+        float z = runner.Transform.Position.Z;
+
+        runner.SetActive(false);
+        host.RunSeconds(0.5f);
+        Assert.Equal(z, runner.Transform.Position.Z, 3);
+        Assert.False(host.Runtime.Physics.Raycast(new Ray(new Vector3(0, 1, z - 3), Vector3.UnitZ), out var hit) && hit.Object == runner);
+
+        runner.SetActive(true);
+        host.Step();
+        Assert.InRange(rb.Velocity.Z, 2.95f, 3.05f);
+        Assert.True(runner.Transform.Position.Z > z);
+
+        // Taller while off, and back a little above the ground: it stands on the ground at its new height.
+        runner.SetActive(false);
+        host.Step();
+        runner.GetComponent<CapsuleCollider>()!.height = 4f;
+        runner.Transform.Position = new Vector3(0, 3, 0);
+        rb.Velocity = Vector3.Zero;
+        rb.UseGravity = true;
+        runner.SetActive(true);
+        host.RunSeconds(1f);
+        Assert.InRange(runner.Transform.Position.Y, 1.95f, 2.05f);
+        Assert.Contains("begin Ground", log.Events);
+    }
+
+    [Fact]
+    public void New_bodies_get_room_in_the_physics_engines_own_contact_tables()
+    {
+        // Reached by name inside the physics engine; another version without them would lose the room quietly.
+        Assert.True(BodyRoom.Found);
     }
 
     public sealed class Slider : Component

@@ -70,6 +70,7 @@ public sealed class FuzzTests : IDisposable
         }
         _f.Until(() => attackers.All(a => answered.Contains(a) || !a.IsConnected), "the attackers' fuzz to be handled");
         Assert.True(_f.Server.Stats.MalformedDropped > 1000, $"{_f.Server.Stats.MalformedDropped} malformed");
+        Assert.Equal(0, _f.Server.Stats.Faults); // every bad message was refused as such, none broke a handler
 
         int markers = 0;
         host.EventReceived += e => markers += e.Code == 250 && e.SenderActorNumber == 2 ? 1 : 0;

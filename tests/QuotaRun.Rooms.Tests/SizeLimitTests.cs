@@ -186,12 +186,13 @@ public sealed class SizeLimitTests : IDisposable
     }
 
     [Theory]
-    [InlineData(64, null)]
-    [InlineData(65, "user id of 65 bytes")]
-    [InlineData(200, "user id of 200 bytes")]
-    public void A_user_id_too_long_is_refused_as_such(int length, string? refusal)
+    [InlineData(64, null, null)]
+    [InlineData(65, null, "user id of 65 bytes")]
+    [InlineData(200, null, "user id of 200 bytes")]
+    [InlineData(10, "\n\u001b[2J", "control characters")]
+    public void A_user_id_too_long_or_with_control_characters_is_refused_as_such(int length, string? tail, string? refusal)
     {
-        var client = _f.NewClient(s => s.UserId = new string('u', length));
+        var client = _f.NewClient(s => s.UserId = new string('u', length) + tail);
         Disconnection? ended = null;
         client.Disconnected += d => ended = d;
         Assert.True(client.Connect());

@@ -17,7 +17,6 @@ public sealed class Synth
     }
 
     public float[] Buffer => _buffer;
-    public int Length => _buffer.Length;
 
     public static float NoteHz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 

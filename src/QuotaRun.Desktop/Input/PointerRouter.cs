@@ -15,7 +15,6 @@ public sealed class PointerRouter
 
     public Button? Hovered { get; private set; }
     public Button? Pressed => _pressed;
-    public Joystick? Dragged => _dragged;
 
     public void Update(Runtime runtime, PointerSample s)
     {

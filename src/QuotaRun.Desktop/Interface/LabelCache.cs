@@ -31,8 +31,6 @@ public sealed unsafe class LabelCache : IDisposable
 
     public LabelCache(UiFont font) => _font = font;
 
-    public int Count => _entries.Count;
-
     /// <summary>Marks the start of a frame's interface; old labels are let go.</summary>
     public void NextFrame()
     {

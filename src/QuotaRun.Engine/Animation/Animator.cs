@@ -6,8 +6,9 @@ namespace QuotaRun.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, (int Count, float Time)> _triggers = new();
+    // Made with room for a few, so the first uses in play allocate nothing.
+    private readonly Dictionary<string, bool> _bools = new(4);
+    private readonly Dictionary<string, (int Count, float Time)> _triggers = new(4);
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;

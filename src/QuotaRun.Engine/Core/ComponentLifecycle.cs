@@ -88,7 +88,7 @@ internal sealed class ComponentLifecycle
             // Not yet enabled: its first run waits until it is.
             if (!c.IsActiveAndEnabled) continue;
             c.IsStarted = true;
-            _runtime.Guard(c, "Start", c.CallStart);
+            _runtime.Guard(c, "Start", static c => c.CallStart());
         }
         _startBatch.Clear();
     }
@@ -142,9 +142,12 @@ internal sealed class ComponentLifecycle
         bool now = parentActive && o.ActiveSelf && !o.IsDestroyed;
         if (now == o.ActiveInHierarchy) return;
         o.SetActiveInHierarchy(now);
+        // The components and children the object had when the change came are the ones visited; the
+        // copies are lists kept for reuse (a lifecycle call may change the object, or lead here again).
+        var components = RentComponents(o.Components);
         if (now)
         {
-            foreach (var c in o.Components.ToArray())
+            foreach (var c in components)
             {
                 if (o.IsDestroyed || !o.ActiveInHierarchy) break;
                 Activate(c);
@@ -153,11 +156,43 @@ internal sealed class ComponentLifecycle
         else
         {
             _runtime.Scheduler.StopAllOf(o);
-            foreach (var c in o.Components.ToArray())
+            foreach (var c in components)
                 Disable(c);
         }
-        foreach (var child in o.Transform.Children.ToArray())
+        Return(components);
+        var children = RentChildren(o.Transform.Children);
+        foreach (var child in children)
             Propagate(child.Owner, o.ActiveInHierarchy);
+        Return(children);
+    }
+
+    private readonly Stack<List<Component>> _spareComponentLists = new();
+    private readonly Stack<List<Transform>> _spareChildLists = new();
+
+    private List<Component> RentComponents(IReadOnlyList<Component> of)
+    {
+        var list = _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Component>();
+        for (int i = 0; i < of.Count; i++) list.Add(of[i]);
+        return list;
+    }
+
+    private List<Transform> RentChildren(IReadOnlyList<Transform> of)
+    {
+        var list = _spareChildLists.Count > 0 ? _spareChildLists.Pop() : new List<Transform>();
+        for (int i = 0; i < of.Count; i++) list.Add(of[i]);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _spareComponentLists.Push(list);
+    }
+
+    private void Return(List<Transform> list)
+    {
+        list.Clear();
+        _spareChildLists.Push(list);
     }
 
     private void Activate(Component c)
@@ -166,7 +201,7 @@ internal sealed class ComponentLifecycle
         if (!c.IsCreated)
         {
             c.IsCreated = true;
-            _runtime.Guard(c, "OnCreated", c.CallCreated);
+            _runtime.Guard(c, "OnCreated", static c => c.CallCreated());
         }
         if (c.IsDestroyed || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         if (c.Enabled) CallEnabled(c);
@@ -177,14 +212,14 @@ internal sealed class ComponentLifecycle
     {
         if (c.IsEnabledCalled) return;
         c.IsEnabledCalled = true;
-        _runtime.Guard(c, "OnEnabled", c.CallEnabled);
+        _runtime.Guard(c, "OnEnabled", static c => c.CallEnabled());
     }
 
     private void Disable(Component c)
     {
         if (!c.IsEnabledCalled) return;
         c.IsEnabledCalled = false;
-        _runtime.Guard(c, "OnDisabled", c.CallDisabled);
+        _runtime.Guard(c, "OnDisabled", static c => c.CallDisabled());
     }
 
     private void QueueStart(Component c)
@@ -237,7 +272,7 @@ internal sealed class ComponentLifecycle
     {
         c.IsDestroyed = true;
         Disable(c);
-        if (c.IsCreated) _runtime.Guard(c, "OnDestroyed", c.CallDestroyed);
+        if (c.IsCreated) _runtime.Guard(c, "OnDestroyed", static c => c.CallDestroyed());
         c.Object.DetachComponent(c);
         _listsDirty = true;
     }

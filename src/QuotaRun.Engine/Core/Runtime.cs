@@ -84,6 +84,13 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { ReportException(owner, what, e); }
     }
 
+    /// <summary>Runs one of a component's steps, reporting (not propagating) what it throws; a static <paramref name="step"/> allocates nothing.</summary>
+    internal void Guard(Component owner, string what, Action<Component> step)
+    {
+        try { step(owner); }
+        catch (Exception e) { ReportException(owner, what, e); }
+    }
+
     internal void ReportException(Component? owner, string what, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
@@ -190,6 +197,17 @@ public sealed class Runtime : IDisposable
     /// and removed at the end of the frame.
     /// </summary>
     public void Destroy(SceneObject o) => Lifecycle.Destroy(o);
+
+    /// <summary>
+    /// Takes an object out of play: one a <see cref="TemplatePool"/> built goes back to it, switched off,
+    /// for reuse; any other is destroyed (see <see cref="Destroy(SceneObject)"/>).
+    /// </summary>
+    public void Retire(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (o.Pool is not { } pool) Destroy(o);
+        else if (o.ActiveSelf) pool.Take(o);
+    }
 
     /// <summary>Removes one component at the end of the frame; it gets no further calls.</summary>
     public void Destroy(Component c) => Lifecycle.Destroy(c);

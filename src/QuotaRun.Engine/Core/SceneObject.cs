@@ -10,6 +10,12 @@ public sealed class SceneObject
     /// <summary>The layer that ray casts skip unless asked otherwise.</summary>
     public const int IgnoreRaycastLayer = 2;
 
+    /// <summary>
+    /// The layer of colliders seen by ray casts only (areas that take touches and picks): they meet no
+    /// other collider in the simulation, so they give no contact and no trigger report.
+    /// </summary>
+    public const int RaycastOnlyLayer = 5;
+
     private readonly List<Component> _components = new();
     private bool _activeSelf;
 
@@ -25,7 +31,19 @@ public sealed class SceneObject
     public Runtime Runtime { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Which colliders the object's may meet is settled as its body is built.
+            if (!IsPending) Runtime.Physics.MarkDirty(this);
+        }
+    }
+
+    private int _layer;
 
     /// <summary>The editor's static flag: level data marks objects that never move; code may clear it.</summary>
     public bool IsStatic { get; set; }
@@ -43,6 +61,9 @@ public sealed class SceneObject
 
     /// <summary>Set at once by <see cref="Runtime.Destroy(SceneObject)"/>; the object gets no further calls and is not found.</summary>
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The pool that built the object, which <see cref="Runtime.Retire"/> gives it back to.</summary>
+    internal TemplatePool? Pool { get; set; }
 
     /// <summary>True from creation until the runtime has activated the object for the first time (scene data is bound first).</summary>
     internal bool IsPending { get; set; }

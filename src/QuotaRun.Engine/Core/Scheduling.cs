@@ -51,8 +51,8 @@ public sealed class Scheduler
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
     private readonly Runtime _runtime;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Invocation> _invocations = new();
+    private readonly List<Routine> _routines = new(64);
+    private readonly List<Invocation> _invocations = new(64);
     private long _invocationSeq;
 
     internal Scheduler(Runtime runtime) => _runtime = runtime;
@@ -156,7 +156,7 @@ public sealed class Scheduler
         due.Clear();
     }
 
-    private readonly List<Invocation> _due = new();
+    private readonly List<Invocation> _due = new(64);
     private static readonly Comparison<Invocation> s_dueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     /// <summary>Drops routines and delayed calls of destroyed components.</summary>

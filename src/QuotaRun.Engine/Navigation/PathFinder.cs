@@ -188,6 +188,10 @@ internal sealed class PathFinder
                 Array.Clear(_seen);
                 Array.Clear(_closed);
             }
+            // Room for the longest search on this grid, so searches in play do not grow the lists.
+            _open.Reserve(n);
+            _cells.EnsureCapacity(n);
+            _waypoints.EnsureCapacity(n);
             _search = 0;
         }
         if (++_search == int.MaxValue)
@@ -248,6 +252,14 @@ internal sealed class PathFinder
         private int _count;
         private long _cursor;
         private float _perBucket;
+
+        /// <summary>Makes room for <paramref name="entries"/> pushes.</summary>
+        public void Reserve(int entries)
+        {
+            if (_cells.Length >= entries) return;
+            Array.Resize(ref _cells, entries);
+            Array.Resize(ref _next, entries);
+        }
 
         public void Clear(float cellSize)
         {

@@ -31,16 +31,29 @@ internal sealed class PhysicsBody
         Rigidbody = rigidbody;
         Colliders = colliders;
         ShapeScale = shapeScale;
+        _shapeKeys = new ShapeKey[colliders.Count];
+        for (int i = 0; i < colliders.Count; i++) _shapeKeys[i] = ShapeFactory.KeyOf(colliders[i]);
         J = world.CreateRigidBody();
+        BodyRoom.Make(J);
         J.Tag = this;
-        if (shapes.Count > 0) J.AddShapes(shapes, MassInertiaUpdateMode.Update);
         Shapes = shapes;
-        J.Position = owner.Transform.Position;
-        J.Orientation = owner.Transform.Rotation;
+        if (shapes.Count > 0) J.AddShapes(shapes, MassInertiaUpdateMode.Update);
         J.Damping = (0f, 0f);
         IsTriggerOnly = colliders.Count > 0 && colliders.TrueForAll(c => c.isTrigger);
+        Enter();
+    }
+
+    /// <summary>Takes up the object's pose, settings and (through its Rigidbody) motion: as the body is made, and as it comes back from waiting.</summary>
+    private void Enter()
+    {
+        var t = Owner.Transform;
+        J.Position = t.Position;
+        J.Orientation = t.Rotation;
+        _movedEver = false;
+        _movedLastStep = false;
+        _syncClock = -1;
         ApplySettings();
-        if (rigidbody != null)
+        if (Rigidbody is { } rigidbody)
         {
             J.Velocity = rigidbody.PendingVelocity;
             J.AngularVelocity = rigidbody.PendingAngularVelocity;
@@ -48,10 +61,47 @@ internal sealed class PhysicsBody
             rigidbody.PendingAngularVelocity = Vector3.Zero;
             rigidbody.Body = this;
         }
-        _stamp = owner.Transform.Stamp;
-        _lastWrittenPosition = owner.Transform.Position;
-        _lastWrittenRotation = owner.Transform.Rotation;
+        _stamp = t.Stamp;
+        ScaleCheckedAt = -1;
+        _lastWrittenPosition = t.Position;
+        _lastWrittenRotation = t.Rotation;
     }
+
+    /// <summary>Far from any course: where the bodies of switched-off objects wait.</summary>
+    private static readonly Vector3 WaitingPlace = new(0, -1e5f, 0);
+
+    /// <summary>True while the body waits for its switched-off object: static, out of the way, meeting nothing.</summary>
+    public bool IsWaiting { get; private set; }
+
+    /// <summary>
+    /// The object was switched off: the body leaves the simulation as removed ones do (its Rigidbody keeps
+    /// the motion) but stays built, static and far away, for the object to come back to.
+    /// </summary>
+    public void Wait()
+    {
+        LeaveRigidbody();
+        IsWaiting = true;
+        J.MotionType = MotionType.Static;
+        J.Position = WaitingPlace;
+    }
+
+    /// <summary>Whether the body is still made of what its object holds now (the same Rigidbody, enabled colliders, their shapes and scale).</summary>
+    public bool Fits(Rigidbody? rigidbody, List<Collider> colliders)
+    {
+        if (rigidbody != Rigidbody || colliders.Count != Colliders.Count || Owner.Transform.LossyScale != ShapeScale) return false;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] != Colliders[i] || ShapeFactory.KeyOf(colliders[i]) != _shapeKeys[i]) return false;
+        return true;
+    }
+
+    /// <summary>The object came back: the body takes its place again as a new one would.</summary>
+    public void Resume()
+    {
+        IsWaiting = false;
+        Enter();
+    }
+
+    private readonly ShapeKey[] _shapeKeys;
 
     public SceneObject Owner { get; }
     public Rigidbody? Rigidbody { get; }
@@ -64,6 +114,24 @@ internal sealed class PhysicsBody
     public bool IsTriggerOnly { get; }
 
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    /// <summary>The collider a shape of this body was made from (null for a shape not of this body).</summary>
+    public Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var shapes = Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (ReferenceEquals(shapes[i], shape)) return Colliders[i];
+        return null;
+    }
+
+    /// <summary>The collider of this body's shape with the engine's id <paramref name="shapeId"/> (null if none is).</summary>
+    public Collider? ColliderOf(ulong shapeId)
+    {
+        var shapes = Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return Colliders[i];
+        return null;
+    }
     public bool IsActive => J.IsActive;
 
     public Vector3 Velocity
@@ -239,6 +307,12 @@ internal sealed class PhysicsBody
 
     public void Remove()
     {
+        LeaveRigidbody();
+        _world.Remove(J);
+    }
+
+    private void LeaveRigidbody()
+    {
         if (Rigidbody is { } rb && rb.Body == this)
         {
             // Keep the motion for a body that is rebuilt (a collider was added or removed).
@@ -246,7 +320,6 @@ internal sealed class PhysicsBody
             rb.PendingAngularVelocity = J.AngularVelocity;
             rb.Body = null;
         }
-        _world.Remove(J);
     }
 
     private static Vector3 AngularVelocityOf(Quaternion dq, float dt)

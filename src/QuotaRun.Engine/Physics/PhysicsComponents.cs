@@ -137,6 +137,14 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => Body?.Wake();
 
+    /// <summary>Takes all motion away: velocity, turning and the forces queued for the next step.</summary>
+    public void Stop()
+    {
+        Velocity = Vector3.Zero;
+        AngularVelocity = Vector3.Zero;
+        PendingStepVelocityChange = Vector3.Zero;
+    }
+
     protected override void OnEnabled() => Runtime.Physics.MarkDirty(Object);
     protected override void OnDisabled() => Runtime.Physics.MarkDirty(Object);
 }

@@ -17,28 +17,58 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly Dictionary<SceneObject, PhysicsBody> _bodies = new();
+    // Bodies of switched-off objects, kept for them to come back to (see PhysicsBody.Wait).
+    private readonly Dictionary<SceneObject, PhysicsBody> _waiting = new(64);
+    private readonly List<SceneObject> _dirtyBatch = new();
+    private readonly List<HingeJoint> _jointBatch = new();
+    private readonly List<Collider> _colliderScratch = new();
     private readonly List<PhysicsBody> _bodyList = new();
     private readonly HashSet<SceneObject> _dirty = new();
     private readonly HashSet<HingeJoint> _dirtyJoints = new();
     private readonly List<HingeJoint> _joints = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ulong, Collider> _shapeIds = new();
     private readonly PairFilter _pairFilter;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private Dictionary<(Collider, Collider), ContactPoint> _contacts = new();
-    private Dictionary<(Collider, Collider), ContactPoint> _nextContacts = new();
-    private HashSet<(Collider Trigger, Collider Other)> _triggers = new();
-    private HashSet<(Collider Trigger, Collider Other)> _nextTriggers = new();
+    // Room for the pairs of a busy level from the start, so steps do not allocate as the counts grow.
+    private const int PairRoom = 256;
+    private Dictionary<ColliderPair, ContactPoint> _contacts = new(PairRoom);
+    private Dictionary<ColliderPair, ContactPoint> _nextContacts = new(PairRoom);
+    // Trigger overlaps: the trigger first.
+    private HashSet<ColliderPair> _triggers = new(PairRoom);
+    private HashSet<ColliderPair> _nextTriggers = new(PairRoom);
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         // The deterministic solver works through the contacts in a fixed order; the regular one's order
         // changes from one process to the next, and with it the outcome of a seeded run.
-        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
+        //
+        // A touching pair gets the one contact point its pair test finds in a step, not the extra points
+        // Jitter can add round it at once: these cost a sixth of a busy step, and a box lying on a face
+        // still gathers its points over a few steps, as contacts persist. What the levels hold (upright
+        // runners that never turn, balls, a hinged arm or a falling tile brushing past) moves the same.
+        _world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic, EnableAuxiliaryContactPoints = false };
         _rayFilter = RayFilter;
         _pairFilter = new PairFilter(this);
         _world.BroadPhaseFilter = _pairFilter;
+        _world.DynamicTree.Filter = MayEverMeet;
+    }
+
+    /// <summary>
+    /// Whether two shapes may ever need the pair test of a step, decided once when their boxes come
+    /// near each other (the engine then keeps the pair and tests it every step until they part). Shapes
+    /// of one body never meet, and neither do those of two bodies without a Rigidbody: the simulation
+    /// moves neither (a solid pair responds to nothing), and a trigger reports only what has a body of its
+    /// own. Colliders on the ray-cast-only layer meet nothing. Whether a body has a Rigidbody, and its
+    /// layer, stay as they were when it was built: adding or removing one, or a new layer, rebuilds it.
+    /// </summary>
+    private static bool MayEverMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (a.RigidBody == b.RigidBody) return false;
+        if (a.RigidBody.Tag is not PhysicsBody bodyA || b.RigidBody.Tag is not PhysicsBody bodyB) return true;
+        if (bodyA.IsWaiting || bodyB.IsWaiting) return false;
+        if (bodyA.Owner.Layer == SceneObject.RaycastOnlyLayer || bodyB.Owner.Layer == SceneObject.RaycastOnlyLayer) return false;
+        return bodyA.Rigidbody != null || bodyB.Rigidbody != null;
     }
 
     public Vector3 Gravity
@@ -69,17 +99,21 @@ public sealed class PhysicsWorld : IDisposable
             b.ScaleCheckedAt = t.Stamp;
             if (t.Stamp != 0 && b.ShapeScale != t.LossyScale) _dirty.Add(b.Owner);
         }
+        foreach (var (o, _) in _waiting)
+            if (o.IsDestroyed) _dirty.Add(o);
         if (_dirty.Count > 0)
         {
-            var dirty = _dirty.ToArray();
+            _dirtyBatch.AddRange(_dirty);
             _dirty.Clear();
-            foreach (var o in dirty) Rebuild(o);
+            foreach (var o in _dirtyBatch) Rebuild(o);
+            _dirtyBatch.Clear();
         }
         if (_dirtyJoints.Count > 0)
         {
-            var joints = _dirtyJoints.ToArray();
+            _jointBatch.AddRange(_dirtyJoints);
             _dirtyJoints.Clear();
-            foreach (var j in joints) RebuildJoint(j);
+            foreach (var j in _jointBatch) RebuildJoint(j);
+            _jointBatch.Clear();
         }
     }
 
@@ -114,17 +148,21 @@ public sealed class PhysicsWorld : IDisposable
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(ray.Origin, dir, _rayFilter, null, out proxy, out normal, out lambda)
             : _world.DynamicTree.RayCast(ray.Origin, dir, maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape shape || !_shapeColliders.TryGetValue(shape, out var collider)) return false;
+        if (!found || ColliderOf(proxy) is not { } collider) return false;
         hit = new RaycastHit(collider, ray.Origin + dir * lambda, normal, lambda);
         return true;
     }
+
+    /// <summary>The collider a shape in the simulation was made from.</summary>
+    private static Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
+        proxy is RigidBodyShape shape && shape.RigidBody?.Tag is PhysicsBody body ? body.ColliderOf(shape) : null;
 
     private bool _rayIncludeTriggers;
     private bool _raySkipIgnored;
 
     private bool RayFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeColliders.TryGetValue(s, out var c)) return false;
+        if (ColliderOf(proxy) is not { } c) return false;
         if (!c.IsActiveAndEnabled) return false;
         if (!_rayIncludeTriggers && c.isTrigger) return false;
         if (_raySkipIgnored && c.Object.Layer == SceneObject.IgnoreRaycastLayer) return false;
@@ -133,39 +171,62 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Rebuild(SceneObject o)
     {
+        bool switchedOff = !o.IsDestroyed && !o.ActiveInHierarchy;
         if (_bodies.Remove(o, out var old))
         {
-            foreach (var s in old.Shapes)
-            {
-                _shapeColliders.Remove(s);
-                _shapeIds.Remove(s.ShapeId);
-            }
-            old.Remove();
             _bodyList.Remove(old);
-            foreach (var j in _joints)
-                if (j.Object == o || j.connectedBody?.Object == o) _dirtyJoints.Add(j);
+            // A switched-off object's body waits for it, so switching it on again builds nothing.
+            if (switchedOff)
+            {
+                old.Wait();
+                _waiting[o] = old;
+            }
+            else old.Remove();
+            JointsChanged(o);
+        }
+        else if (_waiting.Remove(o, out var waiting))
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && waiting.Fits(RigidbodyOf(o), CollidersOf(o, _colliderScratch)))
+            {
+                waiting.Resume();
+                _bodies[o] = waiting;
+                _bodyList.Add(waiting);
+                JointsChanged(o);
+                return;
+            }
+            // Destroyed, or changed while it was off: built anew when it comes back.
+            waiting.Remove();
         }
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
 
-        var rb = o.GetComponent<Rigidbody>() is { IsActiveAndEnabled: true } r ? r : null;
-        var colliders = new List<Collider>();
-        foreach (var c in o.Components)
-            if (c is Collider col && col.IsActiveAndEnabled) colliders.Add(col);
+        var rb = RigidbodyOf(o);
+        var colliders = CollidersOf(o, new List<Collider>());
         if (rb == null && colliders.Count == 0) return;
 
         var scale = o.Transform.LossyScale;
         var shapes = new List<RigidBodyShape>(colliders.Count);
         foreach (var c in colliders) shapes.Add(ShapeFactory.Create(c, scale));
         var body = new PhysicsBody(_world, o, rb, colliders, shapes, scale);
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            _shapeColliders[shapes[i]] = colliders[i];
-            _shapeIds[shapes[i].ShapeId] = colliders[i];
-        }
         _bodies[o] = body;
         _bodyList.Add(body);
+        JointsChanged(o);
+    }
+
+    private void JointsChanged(SceneObject o)
+    {
         foreach (var j in _joints)
             if (j.Object == o || j.connectedBody?.Object == o) _dirtyJoints.Add(j);
+    }
+
+    private static Rigidbody? RigidbodyOf(SceneObject o) => o.GetComponent<Rigidbody>() is { IsActiveAndEnabled: true } r ? r : null;
+
+    private static List<Collider> CollidersOf(SceneObject o, List<Collider> into)
+    {
+        into.Clear();
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider col && col.IsActiveAndEnabled) into.Add(col);
+        return into;
     }
 
     private void RebuildJoint(HingeJoint hinge)
@@ -198,11 +259,11 @@ public sealed class PhysicsWorld : IDisposable
             {
                 ref var data = ref arbiter.Handle.Data;
                 if (LiveSlots(data.UsageMask) == 0) continue;
-                if (!_shapeIds.TryGetValue(data.Key.Key1, out var c1) || !_shapeIds.TryGetValue(data.Key.Key2, out var c2)) continue;
-                if (c1.isTrigger || c2.isTrigger) continue;
-                // Work out which collider sits on Body1, so the normal can be given per side.
-                bool c1OnBody1 = _bodies.TryGetValue(c1.Object, out var pb) && pb.J == arbiter.Body1;
-                var (a, bcol) = c1OnBody1 ? (c1, c2) : (c2, c1);
+                if (arbiter.Body1.Tag is not PhysicsBody body1 || arbiter.Body2.Tag is not PhysicsBody body2) continue;
+                // The collider on Body1 and the one on Body2, so the normal can be given per side.
+                var a = body1.ColliderOf(data.Key.Key1) ?? body1.ColliderOf(data.Key.Key2);
+                var bcol = body2.ColliderOf(data.Key.Key2) ?? body2.ColliderOf(data.Key.Key1);
+                if (a == null || bcol == null || a.isTrigger || bcol.isTrigger) continue;
                 var key = Order(a, bcol, out bool swapped);
                 if (_nextContacts.ContainsKey(key)) continue;
                 ref var contact = ref data.Contact0;
@@ -220,53 +281,52 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = _nextContacts;
         _nextContacts = previous;
 
-        foreach (var key in InCreationOrder(_contacts.Keys))
+        var order = InCreationOrder(_contacts.Keys, _spareOrder);
+        foreach (var key in order)
         {
             bool stay = previous.ContainsKey(key);
-            SendContact(key.Item1, key.Item2, _contacts[key], stay ? ContactPhase.Stay : ContactPhase.Begin);
+            SendContact(key.First, key.Second, _contacts[key], stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var key in InCreationOrder(previous.Keys))
+        // The last step's pairs, in the order they were sorted into then.
+        foreach (var key in _contactOrder)
         {
             if (_contacts.ContainsKey(key)) continue;
-            if (!Alive(key.Item1) || !Alive(key.Item2)) continue;
-            SendContact(key.Item1, key.Item2, previous[key], ContactPhase.End);
+            if (!Alive(key.First) || !Alive(key.Second)) continue;
+            SendContact(key.First, key.Second, previous[key], ContactPhase.End);
         }
+        (_spareOrder, _contactOrder) = (_contactOrder, order);
     }
 
     /// <summary>
     /// The pairs sorted by their colliders' creation, so reports go out in the same order on every run:
     /// the physics engine's own order of pairs is not the same from one process to the next, and the
-    /// first of two hits in a step can decide where a runner goes. The list is reused from call to call.
+    /// first of two hits in a step can decide where a runner goes. Each step sorts its pairs once into
+    /// <paramref name="into"/>; the ends of the next step go out in this same order.
     /// </summary>
-    private List<(Collider, Collider)> InCreationOrder(Dictionary<(Collider, Collider), ContactPoint>.KeyCollection pairs)
+    private static List<ColliderPair> InCreationOrder(Dictionary<ColliderPair, ContactPoint>.KeyCollection pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<(Collider, Collider)> InCreationOrder(HashSet<(Collider, Collider)> pairs)
+    private static List<ColliderPair> InCreationOrder(HashSet<ColliderPair> pairs, List<ColliderPair> into)
     {
-        var sorted = _sortedPairs;
-        sorted.Clear();
-        foreach (var pair in pairs) sorted.Add(pair);
-        return Sorted(sorted);
+        into.Clear();
+        foreach (var pair in pairs) into.Add(pair);
+        if (into.Count > 1) into.Sort(s_creationOrder);
+        return into;
     }
 
-    private List<(Collider, Collider)> Sorted(List<(Collider, Collider)> sorted)
-    {
-        if (sorted.Count > 1) sorted.Sort(s_pairOrder);
-        // Handed out twice per report kind and step; the second caller gets the other list.
-        (_sortedPairs, _sortedPairsSpare) = (_sortedPairsSpare, _sortedPairs);
-        return sorted;
-    }
+    // The sorted pairs of the last step's contacts and triggers, and a list to sort the next ones into.
+    private List<ColliderPair> _contactOrder = new(PairRoom);
+    private List<ColliderPair> _triggerOrder = new(PairRoom);
+    private List<ColliderPair> _spareOrder = new(PairRoom);
 
-    private List<(Collider, Collider)> _sortedPairs = new();
-    private List<(Collider, Collider)> _sortedPairsSpare = new();
-
-    private static readonly Comparison<(Collider, Collider)> s_pairOrder = static (x, y) =>
-        x.Item1.Id != y.Item1.Id ? x.Item1.Id.CompareTo(y.Item1.Id) : x.Item2.Id.CompareTo(y.Item2.Id);
+    /// <summary>Pairs by their first collider's creation, then their second's (a cached delegate: sorting allocates nothing).</summary>
+    private static readonly Comparison<ColliderPair> s_creationOrder = static (x, y) =>
+        x.FirstId != y.FirstId ? x.FirstId.CompareTo(y.FirstId) : x.SecondId.CompareTo(y.SecondId);
 
     /// <summary>A contact normal nearer level than this (its upward part, 0 to 1) is a wall's.</summary>
     internal const float WallNormalY = 0.5f;
@@ -300,23 +360,25 @@ public sealed class PhysicsWorld : IDisposable
         current.Clear();
         foreach (var pair in _pairFilter.TriggerPairs)
         {
-            if (!Alive(pair.Trigger) || !Alive(pair.Other)) continue;
-            if (pair.Trigger.AttachedRigidbody == null && pair.Other.AttachedRigidbody == null) continue;
+            if (!Alive(pair.First) || !Alive(pair.Second)) continue;
+            if (pair.First.AttachedRigidbody == null && pair.Second.AttachedRigidbody == null) continue;
             current.Add(pair);
         }
         var previous = _triggers;
         _triggers = current;
         _nextTriggers = previous;
-        foreach (var pair in InCreationOrder(current))
+        var order = InCreationOrder(current, _spareOrder);
+        foreach (var pair in order)
         {
             bool stay = previous.Contains(pair);
-            SendTrigger(pair.Item1, pair.Item2, stay ? ContactPhase.Stay : ContactPhase.Begin);
+            SendTrigger(pair.First, pair.Second, stay ? ContactPhase.Stay : ContactPhase.Begin);
         }
-        foreach (var pair in InCreationOrder(previous))
+        foreach (var pair in _triggerOrder)
         {
-            if (current.Contains(pair) || !Alive(pair.Item1) || !Alive(pair.Item2)) continue;
-            SendTrigger(pair.Item1, pair.Item2, ContactPhase.End);
+            if (current.Contains(pair) || !Alive(pair.First) || !Alive(pair.Second)) continue;
+            SendTrigger(pair.First, pair.Second, ContactPhase.End);
         }
+        (_spareOrder, _triggerOrder) = (_triggerOrder, order);
     }
 
     private static bool Alive(Collider c) => c.IsActiveAndEnabled;
@@ -377,10 +439,25 @@ public sealed class PhysicsWorld : IDisposable
 
     private Component[] _notifyBuffer = new Component[8];
 
-    private static (Collider, Collider) Order(Collider a, Collider b, out bool swapped)
+    private static ColliderPair Order(Collider a, Collider b, out bool swapped)
     {
         swapped = a.Id > b.Id;
-        return swapped ? (b, a) : (a, b);
+        return swapped ? new ColliderPair(b, a) : new ColliderPair(a, b);
+    }
+
+    /// <summary>Two colliders in an order of their own, the same by identity; hashed by their ids, cheaper than a tuple of them.</summary>
+    private readonly struct ColliderPair(Collider first, Collider second) : IEquatable<ColliderPair>
+    {
+        public Collider First { get; } = first;
+        public Collider Second { get; } = second;
+        public long FirstId { get; } = first.Id;
+        public long SecondId { get; } = second.Id;
+
+        public bool Equals(ColliderPair other) => ReferenceEquals(First, other.First) && ReferenceEquals(Second, other.Second);
+
+        public override bool Equals(object? obj) => obj is ColliderPair other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(FirstId, SecondId);
     }
 
     public void Dispose() => _world.Dispose();
@@ -404,19 +481,22 @@ public sealed class PhysicsWorld : IDisposable
         public PairFilter(PhysicsWorld owner) => _owner = owner;
 
         /// <summary>The overlaps of triggers found in the current step.</summary>
-        public readonly HashSet<(Collider Trigger, Collider Other)> TriggerPairs = new();
+        public readonly HashSet<ColliderPair> TriggerPairs = new(PairRoom);
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            if (!_owner._shapeColliders.TryGetValue(a, out var ca) || !_owner._shapeColliders.TryGetValue(b, out var cb)) return true;
             var bodyA = a.RigidBody;
             var bodyB = b.RigidBody;
+            if (bodyA.Tag is not PhysicsBody pa || bodyB.Tag is not PhysicsBody pb) return true;
+            var ca = pa.ColliderOf(a);
+            var cb = pb.ColliderOf(b);
+            if (ca == null || cb == null) return true;
             if (!ca.isTrigger && !cb.isTrigger) return bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
             if (ca.isTrigger && cb.isTrigger) return false;
-            if (((PhysicsBody)bodyA.Tag!).Rigidbody == null && ((PhysicsBody)bodyB.Tag!).Rigidbody == null) return false;
+            if (pa.Rigidbody == null && pb.Rigidbody == null) return false;
             if (NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
-                TriggerPairs.Add(ca.isTrigger ? (ca, cb) : (cb, ca));
+                TriggerPairs.Add(ca.isTrigger ? new ColliderPair(ca, cb) : new ColliderPair(cb, ca));
             return false;
         }
     }

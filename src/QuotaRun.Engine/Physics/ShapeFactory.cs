@@ -9,6 +9,15 @@ internal static class ShapeFactory
 {
     private const float MinSize = 1e-3f;
 
+    /// <summary>What a collider's shape is made from (its kind, centre, sizes and trigger flag), to tell whether a shape built earlier still fits it.</summary>
+    public static ShapeKey KeyOf(Collider collider) => collider switch
+    {
+        BoxCollider box => new ShapeKey(1, collider.center, box.size, collider.isTrigger),
+        SphereCollider sphere => new ShapeKey(2, collider.center, new Vector3(sphere.radius, 0, 0), collider.isTrigger),
+        CapsuleCollider capsule => new ShapeKey(3, collider.center, new Vector3(capsule.radius, capsule.height, capsule.direction), collider.isTrigger),
+        _ => new ShapeKey(0, collider.center, Vector3.Zero, collider.isTrigger),
+    };
+
     public static RigidBodyShape Create(Collider collider, Vector3 scale)
     {
         var s = Vector3.Abs(scale);
@@ -42,3 +51,5 @@ internal static class ShapeFactory
         return new TransformedShape(shape, offset, orientation ?? JMatrix.Identity);
     }
 }
+
+internal readonly record struct ShapeKey(int Kind, Vector3 Center, Vector3 Size, bool IsTrigger);

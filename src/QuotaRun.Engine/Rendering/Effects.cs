@@ -35,7 +35,7 @@ public sealed class EffectFeed
 {
     public const int Capacity = 256;
 
-    private readonly List<Effect> _pending = new();
+    private readonly List<Effect> _pending = new(Capacity);
 
     /// <summary>The effects not drained yet, oldest first.</summary>
     public IReadOnlyList<Effect> Pending => _pending;

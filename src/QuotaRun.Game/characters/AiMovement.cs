@@ -54,6 +54,7 @@ public sealed class AiMovement : Component
     /// <summary>
     /// Route choices in order: each a group across the course, facing the way the course runs, whose children
     /// are the alternatives; the runner passes one child of each, drawn at random, on its way to the target.
+    /// An alternative with children of its own is a chain of points, passed in order.
     /// </summary>
     public List<SceneObject?> routeChoices = new();
     /// <summary>The drawn speed factor and reaction time.</summary>
@@ -67,6 +68,8 @@ public sealed class AiMovement : Component
     private static readonly Wait s_wander = new(WanderSeconds);
     private static readonly Wait s_jumpCheck = new(JumpCheckSeconds);
 
+    /// <summary>The jump volumes the runner is in, as their stays and exits report them.</summary>
+    private readonly List<Collider> _cues = new();
     private NavMeshAgent? _agent;
     private Animator? _animator;
     private Rigidbody? _body;
@@ -163,8 +166,18 @@ public sealed class AiMovement : Component
         while (true)
         {
             yield return s_jumpCheck;
+            forgetVanishedCues();
             if (isOnJumpTrigger) jump();
         }
+    }
+
+    /// <summary>
+    /// A jump volume destroyed or switched off while the runner is inside it reports no exit (one riding
+    /// on a flash vanishes with it): once every volume the runner was in is gone, it is no longer in one.
+    /// </summary>
+    private void forgetVanishedCues()
+    {
+        if (_cues.RemoveAll(static c => !c.IsActiveAndEnabled) > 0 && _cues.Count == 0) isOnJumpTrigger = false;
     }
 
     public void jump()
@@ -198,12 +211,16 @@ public sealed class AiMovement : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.Object.Tag == "JumpCollider") isOnJumpTrigger = true;
+        if (other.Object.Tag != "JumpCollider") return;
+        isOnJumpTrigger = true;
+        if (!_cues.Contains(other)) _cues.Add(other);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Object.Tag == "JumpCollider") isOnJumpTrigger = false;
+        if (other.Object.Tag != "JumpCollider") return;
+        isOnJumpTrigger = false;
+        _cues.Remove(other);
     }
 
     /// <summary>Points the agent (where enabled) and the simple translation at the next via point, or at the target's current position.</summary>
@@ -252,7 +269,9 @@ public sealed class AiMovement : Component
         foreach (var choice in routeChoices)
         {
             if (choice is not { IsDestroyed: false } || choice.Transform.ChildCount == 0) continue;
-            route.Add(choice.Transform.GetChild(random.Range(0, choice.Transform.ChildCount)).Owner);
+            var way = choice.Transform.GetChild(random.Range(0, choice.Transform.ChildCount));
+            if (way.ChildCount == 0) route.Add(way.Owner);
+            else for (int i = 0; i < way.ChildCount; i++) route.Add(way.GetChild(i).Owner);
         }
     }
 

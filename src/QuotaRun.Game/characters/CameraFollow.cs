@@ -52,8 +52,7 @@ public sealed class CameraFollow : Component
     /// <summary>True while the runner has fallen off and the lens waits at the edge.</summary>
     public bool IsHolding { get; private set; }
 
-    /// <summary>How far the lens stands from the runner's head now, and how far the rule would put it.</summary>
-    public float Distance => _boom;
+    /// <summary>How far the rule would put the lens from the runner's head.</summary>
     public float RuleDistance { get; private set; }
 
     private const float RayStart = 0.6f;

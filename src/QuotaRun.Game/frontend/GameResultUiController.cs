@@ -41,5 +41,5 @@ public sealed class GameResultUiController : Component
         StoredValues.PayOutcome(Runtime, balance, reward);
     }
 
-    public void onOkBtnClick() => Runtime.LoadScene("Main");
+    public void onOkBtnClick() => Runtime.LoadScene(SceneNames.Main);
 }

@@ -25,7 +25,7 @@ public sealed class LoadErrorUiController : Component
         if (Runtime.Multiplayer() is { InRoom: true } multiplayer) multiplayer.LeaveRoom(false);
     }
 
-    public void onMainBtnClick() => Runtime.LoadScene("Main");
+    public void onMainBtnClick() => Runtime.LoadScene(SceneNames.Main);
 
     /// <summary>Shows the screen for <paramref name="failure"/> in place of the scene that failed.</summary>
     public static void Show(Runtime runtime, SceneLoadFailure failure)

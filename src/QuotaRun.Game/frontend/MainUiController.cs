@@ -24,7 +24,7 @@ public sealed class MainUiController : Component
     /// <summary>Index 0: sound on; index 1: sound off.</summary>
     public Sprite[] soundIcons = Array.Empty<Sprite>();
     public RoomManager? roomManager;
-    /// <summary>Shown while the room service cannot be reached, with <see cref="onlineStatusText"/> saying why.</summary>
+    /// <summary>Shown while the room service cannot be reached, or refused the room a search would have made, with <see cref="onlineStatusText"/> saying why.</summary>
     public SceneObject? onlineStatus;
     public Text? onlineStatusText;
     /// <summary>The slide shown: 0 "AI", 1 "Online".</summary>
@@ -63,7 +63,7 @@ public sealed class MainUiController : Component
 
     protected override void Update()
     {
-        string? problem = Runtime.Multiplayer()?.ConnectionProblem;
+        string? problem = Runtime.Multiplayer()?.ConnectionProblem ?? roomManager?.SearchProblem;
         if (problem == _shownProblem) return;
         _shownProblem = problem;
         if (onlineStatusText != null) onlineStatusText.text = problem == null ? "" : char.ToUpperInvariant(problem[0]) + problem[1..];
@@ -77,7 +77,7 @@ public sealed class MainUiController : Component
 
     public void onPlayBtnClick() => roomManager?.JoinRoom();
 
-    public void onPlayBtnOfflineClick() => Runtime.LoadScene("MatchMakingOffline");
+    public void onPlayBtnOfflineClick() => Runtime.LoadScene(SceneNames.MatchMakingOffline);
 
     public void onPlayBtnOffline1Click() => startOfflineAt(2);
 
@@ -126,7 +126,7 @@ public sealed class MainUiController : Component
     private void startOfflineAt(int nextLevel)
     {
         Runtime.Settings.SetInt(StoredValues.NextLevel, nextLevel);
-        Runtime.LoadScene("MatchMakingOffline");
+        Runtime.LoadScene(SceneNames.MatchMakingOffline);
     }
 
     private void setCaption(string caption)

@@ -116,7 +116,5 @@ public static class StoredValues
     // Convenience forms for components: the runtime's settings, pass phrase and log.
     public static int ReadCoinBalance(Runtime runtime) => ReadCoinBalance(runtime.Settings, runtime.Config().CipherPassPhrase, runtime.Log);
 
-    public static void StoreCoinBalance(Runtime runtime, int balance) => StoreCoinBalance(runtime.Settings, balance, runtime.Config().CipherPassPhrase);
-
     public static void PayOutcome(Runtime runtime, int balance, int reward) => PayOutcome(runtime.Settings, balance, reward, runtime.Config().CipherPassPhrase);
 }

@@ -3,7 +3,7 @@ using QuotaRun.Engine;
 
 namespace QuotaRun.Game;
 
-/// <summary>Slides a flash along its own −z at 10 units per second and removes it once it is below world z = 12.</summary>
+/// <summary>Slides a flash along its own −z at 10 units per second and takes it out of play (back to its launcher's pool) once it is below world z = 12.</summary>
 public sealed class DestroyFlash : Component
 {
     private const float EndZ = 12f;
@@ -14,6 +14,6 @@ public sealed class DestroyFlash : Component
     protected override void Update()
     {
         Transform.Translate(new Vector3(0f, 0f, speed * Runtime.Time.DeltaTime), Space.Self);
-        if (Transform.Position.Z < EndZ) Destroy(Object);
+        if (Transform.Position.Z < EndZ) Runtime.Retire(Object);
     }
 }

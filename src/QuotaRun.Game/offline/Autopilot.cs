@@ -6,47 +6,59 @@ namespace QuotaRun.Game;
 /// <summary>
 /// Plays the player's runner the way a player does: it only moves the stick (the joystick's axes)
 /// and presses the jump button. It follows a path over the navigation grid to the finish of a race
-/// (the volume of the level's offline or online judge), or, on a last-standing course, to a roomy spot on ground that nothing moves and no spinning obstacle
-/// reaches; it jumps over low obstacles in its way, at obstacles closing in on it, and when it stops
-/// making progress. Call <see cref="Update"/> once a
-/// frame before the frame's physics (a frame pump does that).
+/// (the volume of the level's offline or online judge), or, on a last-standing course, to a roomy spot
+/// on ground that nothing moves and no spinning obstacle reaches. It keeps an eye on everything that
+/// knocks runners over (<see cref="HazardWatch"/>): it jumps what is low enough at the moment the jump
+/// clears it, and steps aside from the rest. It also hops low things in its way and jumps when it stops
+/// making progress. Call <see cref="Update"/> once a frame before the frame's physics (a frame pump does that).
 /// </summary>
 public sealed class Autopilot : IRunnerPilot
 {
     private const float ReplanSeconds = 0.5f;
     private const float CornerReached = 0.6f;
     private const float SafeSpotRadius = 0.75f;
-    private const float JumpCooldown = 0.7f;
+    private const float JumpCooldown = 0.3f;
     private const float StuckSeconds = 1f;
     private const float StuckDistance = 0.4f;
     private const float RunnerRadius = 0.4f;
-    private const int Directions = 16;
-    private const float SweepReach = 2.5f;
-    /// <summary>A jump clears a knee-high beam about 0.25 s after the press and stays over it for half a second.</summary>
-    private const float ContactSoon = 0.4f;
-    /// <summary>How near something must come before a runner standing at its safe spot jumps it.</summary>
-    private const float CloseBy = 1.5f;
+    /// <summary>The runner's ground speed at full stick, and the upward speed a jump gives its body.</summary>
+    private const float RunSpeed = 5f;
+    private const float JumpSpeed = 5f;
+    /// <summary>How far ahead in time the runner's course is checked against what moves, and how finely.</summary>
+    private const float LookAhead = 1.2f;
+    private const float LookStep = 0.025f;
+    /// <summary>How long after landing a jump must leave the runner untouched.</summary>
+    private const float LandingRoom = 0.3f;
+    /// <summary>How far under the top of a jump a threat must reach to be jumped.</summary>
+    private const float JumpMargin = 0.05f;
+    /// <summary>How far above a threat a jump should carry the feet, where it can.</summary>
+    private const float ClearBy = 0.12f;
+    /// <summary>Seconds of respite that make a way worth the ground it gives up.</summary>
+    private const float GroundForTime = 0.3f;
+    /// <summary>How far ahead a jump pressed later is looked for, before the runner steps aside instead.</summary>
+    private const float JumpWithin = 0.6f;
+    /// <summary>Ways to step aside, in degrees from the way the runner wants to go.</summary>
+    private static readonly float[] Dodges = { 30f, -30f, 60f, -60f, 90f, -90f, 130f, -130f, 180f };
 
     private readonly Runtime _runtime;
     private readonly List<Vector3> _corners = new();
+    private readonly HazardWatch _watch;
     private PlayerInputController? _player;
     private Component? _judge;
     private Camera? _camera;
+    private JumpArc? _arc;
     private Vector3? _safeSpot;
     private float _replanAt;
     private float _jumpAllowedAt;
+    private float _jumpedAt = float.NegativeInfinity;
+    private Vector3? _lastWay;
     private Vector3 _progressMark;
     private float _progressAt;
-    private readonly float[] _sweepDistance = new float[Directions];
-    private float _sweepAt;
-    private readonly List<Collider> _hazards = new();
-    private readonly Dictionary<Collider, float> _hazardDistance = new();
-    private float _hazardsAt = float.NegativeInfinity;
 
     public Autopilot(Runtime runtime)
     {
         _runtime = runtime;
-        Array.Fill(_sweepDistance, float.PositiveInfinity);
+        _watch = new HazardWatch(runtime);
     }
 
     /// <summary>Jump presses in the current level.</summary>
@@ -61,16 +73,16 @@ public sealed class Autopilot : IRunnerPilot
         _player = null;
         _judge = null;
         _camera = null;
+        _arc = null;
         _safeSpot = null;
-        _hazards.Clear();
-        _hazardDistance.Clear();
-        _hazardsAt = float.NegativeInfinity;
+        _watch.Reset();
         _corners.Clear();
-        Array.Fill(_sweepDistance, float.PositiveInfinity);
         Goal = null;
         Jumps = 0;
         _replanAt = 0;
         _jumpAllowedAt = 0;
+        _jumpedAt = float.NegativeInfinity;
+        _lastWay = null;
         _runtime.Input.MoveAxes = Vector2.Zero;
     }
 
@@ -79,6 +91,7 @@ public sealed class Autopilot : IRunnerPilot
         var input = _runtime.Input;
         if (_player is not { IsDestroyed: false }) _player = _runtime.FindFirst<PlayerInputController>();
         float now = _runtime.Time.Time;
+        _watch.Update(_player is { IsDestroyed: false } seen ? seen.Transform.Position : null);
         if (_player == null || !_player.canMove)
         {
             input.MoveAxes = Vector2.Zero;
@@ -105,16 +118,122 @@ public sealed class Autopilot : IRunnerPilot
         bool atSafeSpot = _safeSpot.HasValue && Flat(goal - position).Length() < SafeSpotRadius;
         if (atSafeSpot)
         {
-            input.MoveAxes = Vector2.Zero;
             _progressAt = now;
             _progressMark = position;
         }
-        else
+        bool jumpReady = now >= _jumpAllowedAt && _player.canJump;
+        // In the air after a jump, the rest of the jump is where the runner goes, whichever way it steers.
+        // How far into it the jump is shows in how fast the runner still rises (or already falls).
+        var arc = Arc();
+        bool inJump = !_player.canJump && now - _jumpedAt < arc.Landing + 0.1f;
+        float jumpedAgo = inJump ? arc.TimeAtSpeed(_player.rigidBody?.Velocity.Y ?? 0f) : 0f;
+        var flight = inJump && jumpedAgo < arc.Landing ? arc : null;
+        var (move, jump) = Choose(position, atSafeSpot ? Vector3.Zero : heading, jumpReady, flight, jumpedAgo);
+        _lastWay = move;
+        input.MoveAxes = StickFor(ViewYaw(), move);
+        // Stepping aside is no lack of headway.
+        if (move != heading) _progressAt = now;
+        if (jump || (jumpReady && ShouldJump(position, heading, atSafeSpot, now))) PressJump(now);
+    }
+
+    /// <summary>
+    /// The way to run and whether to jump now, given the way the runner wants to go (zero: stay): on that
+    /// way if nothing will touch it there; over a threat low enough to jump, pressed at the moment the jump
+    /// clears everything until the feet are down again (with room to spare where it can); else aside, the
+    /// way that keeps it clear and still gains the most ground, or failing that the way it is touched
+    /// latest, giving up ground only for a clear gain of time. In the air it looks only as far as the landing.
+    /// </summary>
+    private (Vector3 Move, bool Jump) Choose(Vector3 feet, Vector3 wanted, bool jumpReady, JumpArc? flight, float jumpedAgo)
+    {
+        var arc = Arc();
+        float ground = feet.Y - (flight?.Height(jumpedAgo) ?? 0f);
+        float until = flight != null ? MathF.Min(LookAhead, flight.Landing - jumpedAgo + LandingRoom) : LookAhead;
+        float touch = Touch(feet, wanted, flight, jumpedAgo, until, out var threat);
+        if (float.IsPositiveInfinity(touch)) return (wanted, false);
+        // In the air, a way already taken aside (not back) holds while it stays clear.
+        if (flight != null && _lastWay is { } taken && Vector3.Dot(taken, wanted) >= 0f
+            && float.IsPositiveInfinity(Touch(feet, taken, flight, jumpedAgo, until, out _))) return (taken, false);
+
+        bool canJump = flight == null && jumpReady;
+        bool Jumpable(HazardWatch.Piece piece) => piece.Top < ground + arc.Peak - JumpMargin;
+        // A jump pressed in `delay` seconds, clear of everything by `over` until it is down again plus `room`.
+        bool JumpClears(float delay, float room, float over) =>
+            float.IsPositiveInfinity(_watch.FirstTouch(feet, new Vector2(wanted.X, wanted.Z) * RunSpeed, arc, -delay, delay + arc.Landing + room, LookStep, over, out _));
+        bool jumpable = flight == null && Jumpable(threat!);
+        if (jumpable)
         {
-            input.MoveAxes = StickFor(ViewYaw(), heading);
+            // Best clearing it with room to spare and a moment on the ground after landing to jump again
+            // from; where that comes only a little later, keep going and press it then.
+            if (canJump && JumpClears(0f, LandingRoom, ClearBy)) return (wanted, true);
+            for (float delay = LookStep * 2; delay <= JumpWithin; delay += LookStep * 2)
+                if (JumpClears(delay, LandingRoom, ClearBy)) return (wanted, false);
+            if (canJump && JumpClears(0f, LandingRoom, 0f)) return (wanted, true);
+            for (float delay = LookStep * 2; delay <= JumpWithin; delay += LookStep * 2)
+                if (JumpClears(delay, LandingRoom, 0f)) return (wanted, false);
         }
 
-        if (now >= _jumpAllowedAt && ShouldJump(position, heading, atSafeSpot, now)) PressJump(now);
+        var best = wanted;
+        float bestTouch = touch, bestGain = 1f;
+        foreach (var (way, gain) in Ways(wanted))
+        {
+            if (way != Vector3.Zero && !Walkable(feet, way)) continue;
+            float t = Touch(feet, way, flight, jumpedAgo, until, out _);
+            // The way already taken keeps a little preference, so that the runner does not waver between two.
+            if (way == _lastWay && !float.IsPositiveInfinity(t)) t += 0.1f;
+            bool better = float.IsPositiveInfinity(t)
+                ? !float.IsPositiveInfinity(bestTouch) || gain > bestGain
+                : !float.IsPositiveInfinity(bestTouch) && t > bestTouch + (gain < bestGain ? GroundForTime : 0.05f);
+            if (!better) continue;
+            best = way;
+            bestTouch = t;
+            bestGain = gain;
+        }
+        // No way is clear: a jump that is down before anything touches still beats being touched.
+        if (!float.IsPositiveInfinity(bestTouch) && jumpable && canJump && JumpClears(0f, 0f, 0f)) return (wanted, true);
+        return (best, false);
+    }
+
+    private float Touch(Vector3 feet, Vector3 way, JumpArc? jump, float jumpedAgo, float horizon, out HazardWatch.Piece? threat) =>
+        _watch.FirstTouch(feet, new Vector2(way.X, way.Z) * RunSpeed, jump, jumpedAgo, horizon, LookStep, out threat);
+
+    /// <summary>The ways to step aside from <paramref name="wanted"/>, with the share of ground each gains; from a spot (zero), every way round and standing still.</summary>
+    private static IEnumerable<(Vector3 Way, float Gain)> Ways(Vector3 wanted)
+    {
+        if (wanted == Vector3.Zero)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.Tau / 8;
+                yield return (new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), -0.5f);
+            }
+            yield break;
+        }
+        foreach (float degrees in Dodges)
+        {
+            float a = degrees * MathX.Deg2Rad;
+            float cos = MathF.Cos(a), sin = MathF.Sin(a);
+            yield return (new Vector3(wanted.X * cos + wanted.Z * sin, 0, -wanted.X * sin + wanted.Z * cos), cos);
+        }
+        yield return (Vector3.Zero, 0f);
+    }
+
+    /// <summary>Whether the runner can keep its feet a step and two steps along <paramref name="way"/> (anywhere, without a navigation grid).</summary>
+    private bool Walkable(Vector3 feet, Vector3 way)
+    {
+        var grid = _runtime.Navigation.Grid;
+        if (grid == null) return true;
+        foreach (float ahead in new[] { 0.7f, 1.4f })
+            if (!grid.TryCell(feet + way * ahead, out int x, out int z) || !grid.IsWalkable(x, z)) return false;
+        return true;
+    }
+
+    /// <summary>The path of the runner's feet through a jump, from its own body's drag and the world's gravity.</summary>
+    private JumpArc Arc()
+    {
+        if (_arc != null) return _arc;
+        var body = _player!.rigidBody ?? _player.GetComponent<Rigidbody>();
+        float mass = body is { Mass: > 0 } ? body.Mass : 1f;
+        return _arc = new JumpArc(JumpSpeed / mass, body?.Drag ?? 0f, -_runtime.Physics.Gravity.Y);
     }
 
     /// <summary>
@@ -170,7 +289,6 @@ public sealed class Autopilot : IRunnerPilot
             foreach (float height in new[] { 0.25f, 0.7f })
                 if (Probe(position, heading, height, 1.3f)) return true;
         }
-        if (ObstacleArrivesSoon(position, now, atSafeSpot ? CloseBy : SweepReach)) return true;
         if (atSafeSpot) return false;
         // No headway for a while: try to get over whatever holds the runner back.
         if (Flat(position - _progressMark).Length() >= StuckDistance)
@@ -184,79 +302,6 @@ public sealed class Autopilot : IRunnerPilot
         _progressMark = position;
         _replanAt = 0;
         return true;
-    }
-
-    /// <summary>
-    /// Watches all round for things that knock runners over (a sweeping beam, a ball, a flash): from
-    /// how fast one closes in, whether it reaches the runner within <see cref="ContactSoon"/>. Solid ones
-    /// are measured with rays at knee height and lower, as their boxes can lie askew; volumes by their boxes.
-    /// </summary>
-    private bool ObstacleArrivesSoon(Vector3 feet, float now, float watchWithin)
-    {
-        float dt = now - _sweepAt;
-        bool fresh = dt <= 0 || dt > 0.2f;
-        _sweepAt = now;
-        if (now - _hazardsAt > 0.5f) FindHazards(now);
-
-        bool soon = false, solidNear = false;
-        foreach (var c in _hazards)
-        {
-            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            var (min, max) = c.WorldBounds();
-            if (max.Y < feet.Y || min.Y > feet.Y + 1.3f) { _hazardDistance.Remove(c); continue; }
-            float dx = MathF.Max(0, MathF.Max(min.X - feet.X, feet.X - max.X));
-            float dz = MathF.Max(0, MathF.Max(min.Z - feet.Z, feet.Z - max.Z));
-            float distance = MathF.Max(0, MathF.Sqrt(dx * dx + dz * dz) - RunnerRadius);
-            if (!c.isTrigger)
-            {
-                solidNear |= distance < SweepReach + 0.5f;
-                continue;
-            }
-            if (!fresh && _hazardDistance.TryGetValue(c, out float before) && Closing(before, distance, dt, watchWithin)) soon = true;
-            _hazardDistance[c] = distance;
-        }
-
-        for (int i = 0; i < Directions; i++)
-        {
-            float distance = float.PositiveInfinity;
-            if (solidNear)
-            {
-                float a = i * MathF.Tau / Directions;
-                var direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                // At knee height and just above the ground, for beams that sweep low.
-                foreach (float height in SweepHeights)
-                {
-                    var origin = feet + Vector3.UnitY * height + direction * (RunnerRadius + 0.05f);
-                    if (_runtime.Physics.Raycast(new Ray(origin, direction), out var hit, SweepReach, includeTriggers: false) && hit.Object.Tag == "Obstacle")
-                        distance = MathF.Min(distance, hit.Distance);
-                }
-            }
-            if (!fresh && float.IsFinite(distance) && Closing(_sweepDistance[i], distance, dt, watchWithin)) soon = true;
-            _sweepDistance[i] = distance;
-        }
-        return soon;
-    }
-
-    /// <summary>
-    /// Whether something now <paramref name="distance"/> away, <paramref name="before"/> a moment ago,
-    /// touches within <see cref="ContactSoon"/>. Beyond <paramref name="watchWithin"/> it is not
-    /// considered: a runner standing out of every sweep sees beam tips pass by close to it.
-    /// </summary>
-    private static bool Closing(float before, float distance, float dt, float watchWithin)
-    {
-        if (distance < 0.15f) return true;
-        if (distance > watchWithin) return false;
-        float closing = float.IsFinite(before) ? (before - distance) / dt : 0f;
-        return closing > 0.5f && distance / closing < ContactSoon;
-    }
-
-    private void FindHazards(float now)
-    {
-        _hazardsAt = now;
-        _hazards.Clear();
-        foreach (var c in _runtime.FindAll<Collider>())
-            if (c.Object.Tag == "Obstacle") _hazards.Add(c);
-        foreach (var gone in _hazardDistance.Keys.Where(k => !_hazards.Contains(k)).ToList()) _hazardDistance.Remove(gone);
     }
 
     /// <summary>A horizontal ray from just outside the runner's capsule: whether it meets a solid low enough to hop over.</summary>
@@ -273,7 +318,9 @@ public sealed class Autopilot : IRunnerPilot
     private void PressJump(float now)
     {
         _jumpAllowedAt = now + JumpCooldown;
-        if (PilotControls.PressJump(_runtime, _player!)) Jumps++;
+        if (!PilotControls.PressJump(_runtime, _player!)) return;
+        Jumps++;
+        _jumpedAt = now;
     }
 
     /// <summary>The yaw the controller reads: that of the main camera's view child (its first child), or of the camera.</summary>
@@ -422,8 +469,6 @@ public sealed class Autopilot : IRunnerPilot
         }
         return near;
     }
-
-    private static readonly float[] SweepHeights = { 0.6f, 0.35f };
 
     private const float SmallSolid = 3f;
     private const float KeepAway = 2f;

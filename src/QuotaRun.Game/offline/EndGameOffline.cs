@@ -182,14 +182,14 @@ public sealed class EndGameOffline : Component
 
     public void goToResultScene()
     {
-        Runtime.LoadScene("GameResult");
+        Runtime.LoadScene(SceneNames.GameResult);
         // The load happens on the next frame, so the level is still the active scene here.
         Runtime.Analytics()?.GameFinished(Runtime.ActiveScene.Name, true, 10);
     }
 
-    public void goToMapSelectorScene() => Runtime.LoadScene("MapSelectorOffline");
+    public void goToMapSelectorScene() => Runtime.LoadScene(SceneNames.MapSelectorOffline);
 
-    public void goToMainScene() => Runtime.LoadScene("Main");
+    public void goToMainScene() => Runtime.LoadScene(SceneNames.Main);
 
     /// <summary>A placeholder entry for the count lists: a random number from 1 to 999.</summary>
     internal int NewPlaceholder() => Runtime.Random.Range(1, 1000);
@@ -199,11 +199,11 @@ public sealed class EndGameOffline : Component
     {
         switch (Runtime.ActiveScene.Name)
         {
-            case "Level1":
+            case SceneNames.Level1:
                 Runtime.Settings.SetInt(StoredValues.NextLevel, 3);
                 Invoke(nameof(goToMapSelectorScene), delay);
                 break;
-            case "Level2":
+            case SceneNames.Level2:
                 Runtime.Settings.SetInt(StoredValues.NextLevel, 4);
                 Invoke(nameof(goToMapSelectorScene), delay);
                 break;

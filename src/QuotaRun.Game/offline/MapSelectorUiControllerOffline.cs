@@ -1,4 +1,3 @@
-using System.Globalization;
 using QuotaRun.Engine;
 
 namespace QuotaRun.Game;
@@ -22,9 +21,9 @@ public sealed class MapSelectorUiControllerOffline : Component
     public static readonly IReadOnlyDictionary<int, (string Title, string Subtitle, string LevelName)> Levels =
         new Dictionary<int, (string, string, string)>
         {
-            [2] = (LevelCards.All[0].Title, LevelCards.All[0].Subtitle, "Level1"),
-            [3] = (LevelCards.All[1].Title, LevelCards.All[1].Subtitle, "Level2"),
-            [4] = (LevelCards.All[2].Title, LevelCards.All[2].Subtitle, "Level3"),
+            [2] = (LevelCards.All[0].Title, LevelCards.All[0].Subtitle, SceneNames.Level1),
+            [3] = (LevelCards.All[1].Title, LevelCards.All[1].Subtitle, SceneNames.Level2),
+            [4] = (LevelCards.All[2].Title, LevelCards.All[2].Subtitle, SceneNames.Level3),
         };
 
     protected override void Start()
@@ -44,12 +43,12 @@ public sealed class MapSelectorUiControllerOffline : Component
 
     public void prepareLevel() => Runtime.PrepareScene(LevelScene);
 
-    private string LevelScene => "Level" + (selectedLevel - 1).ToString(CultureInfo.InvariantCulture);
+    private string LevelScene => SceneNames.Level(selectedLevel - 1);
 
     public void loadScene()
     {
         string scene = LevelScene;
         // A stored value that names no level would leave the player stuck here; the menu starts afresh.
-        Runtime.LoadScene(Runtime.Content.HasScene(scene) ? scene : "Main");
+        Runtime.LoadScene(Runtime.Content.HasScene(scene) ? scene : SceneNames.Main);
     }
 }

@@ -32,12 +32,12 @@ public sealed class MatchMakingUiOffline : Component
             yield return new Wait(Runtime.Random.Range(1, 3));
             currentPlayers += Runtime.Random.Range(1, 10);
             // The full field is never shown: the map selector replaces this scene on the next frame.
-            if (currentPlayers > FullField) Runtime.LoadScene("MapSelectorOffline");
+            if (currentPlayers > FullField) Runtime.LoadScene(SceneNames.MapSelectorOffline);
             else setLabel(currentPlayers);
         }
     }
 
-    public void onCancelBtnClick() => Runtime.LoadScene("Main");
+    public void onCancelBtnClick() => Runtime.LoadScene(SceneNames.Main);
 
     private void setLabel(int players)
     {

@@ -220,8 +220,8 @@ public sealed class MatchPilot
         {
             string verdict = to switch
             {
-                "MapSelectorOffline" or "MapSelector" => "qualified",
-                "GameResult" => StoredValues.ReadStatus(_runtime.Settings) switch
+                SceneNames.MapSelectorOffline or SceneNames.MapSelector => "qualified",
+                SceneNames.GameResult => StoredValues.ReadStatus(_runtime.Settings) switch
                 {
                     StoredValues.StatusWon => "won",
                     StoredValues.StatusLost => "eliminated",
@@ -231,7 +231,7 @@ public sealed class MatchPilot
             };
             _round++;
             // Back at the menu without a results screen: the match was left or called off.
-            if (to == "Main") _resultTitle = "";
+            if (to == SceneNames.Main) _resultTitle = "";
             float start = _roundStart ?? _sceneStart;
             float seconds = (_decidedAt ?? _runtime.Time.Time) - start;
             _results.Add(new RoundResult(from, verdict, seconds, Steering.Jumps, _watch.Watching ? _watch.PlayerPlace() : null, _watch.Field));

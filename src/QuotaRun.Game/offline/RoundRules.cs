@@ -24,7 +24,7 @@ public readonly record struct RoundRules(int Quota, int FieldSize, bool IsFinal,
     {
         int quota = Div(maxPlayers, 2 * nextLevel - 2);
         int field = nextLevel == 2 ? maxPlayers : Div(maxPlayers, 2 * nextLevel - 4);
-        return new RoundRules(quota, field, activeScene == "Level3", Div(maxPlayers, 2 * nextLevel));
+        return new RoundRules(quota, field, activeScene == SceneNames.Level3, Div(maxPlayers, 2 * nextLevel));
     }
 
     /// <summary>

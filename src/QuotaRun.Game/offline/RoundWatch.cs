@@ -19,9 +19,6 @@ public sealed class RoundWatch
     /// <summary>The runners on the course when the watch began.</summary>
     public int Field => _field.Count;
 
-    /// <summary>The runners the judge has taken, in order.</summary>
-    public IReadOnlyList<JudgedRunner> Judged => _judged;
-
     public bool Watching { get; private set; }
 
     /// <summary>Whether the level is a race (its offline judge's volume is the finish) rather than last standing.</summary>

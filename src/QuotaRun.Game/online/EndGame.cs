@@ -74,10 +74,14 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         else if (gameType == GameType.LastStanding) _hud?.setQualifiedText(counted, _rules.EliminationTarget);
         else if (gameType == GameType.Race) _hud?.setQualifiedText(counted, 1);
 
-        // Players of the round who left before this level began are out already.
+        // Players of the round who left before this level began are out already. A client that missed the round's
+        // announcement (the room host's scene brought it here) takes the players present as the round's.
         if (Service?.CurrentRoom is { } room)
         {
-            foreach (int actor in OnlineMatch.Of(Runtime).Roster)
+            var match = OnlineMatch.Of(Runtime);
+            int round = MatchProtocol.RoomInt(room, MatchProtocol.CurrentLevel) ?? 1;
+            if (match.Round != round) match.BeginRound(round, room.Players.Select(p => p.ActorNumber));
+            foreach (int actor in match.Roster)
             {
                 if (!room.Players.Any(p => p.ActorNumber == actor)) countLeaver(actor);
             }
@@ -139,9 +143,7 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         data.status = STATUS.Failed;
         if (!MatchProtocol.Send(Service, MatchProtocol.EliminationReport, view.ViewId)) return;
         isGameFinished = true;
-        showPanel("Eliminated");
-        StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusLost);
-        Invoke(nameof(goToResultScene), 3f);
+        loseMatch(reported: true);
     }
 
     /// <summary>One of this client's runners entered a link volume: the room hears of it (a link reports only the runners its own client runs).</summary>
@@ -368,17 +370,17 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         resultPanel?.setQualifiedText("Wait For Others To Win");
     }
 
-    public void goToMapSelectorScene() => Runtime.LoadScene("MapSelector");
+    public void goToMapSelectorScene() => Runtime.LoadScene(SceneNames.MapSelector);
 
     /// <summary>Out of the room (a player still in it stays until now, so that its runner's last motion reaches the others,
     /// who check its report against it) and on to the results.</summary>
     public void goToResultScene()
     {
         leave();
-        Runtime.LoadScene("GameResult");
+        Runtime.LoadScene(SceneNames.GameResult);
     }
 
-    public void goToMainScene() => Runtime.LoadScene("Main");
+    public void goToMainScene() => Runtime.LoadScene(SceneNames.Main);
 
     private void goOnOrWin(bool matchOver)
     {
@@ -391,8 +393,16 @@ public sealed class EndGame : RoomListener, IMultiplayerListener
         Invoke(nameof(goToResultScene), 3f);
     }
 
-    private void loseMatch()
+    /// <summary>
+    /// Out of the match: the results follow. A player whose own report is on its way stays in the room until
+    /// then (see <see cref="goToResultScene"/>) but no longer follows its scene, so that a room host moving on
+    /// to the next round does not take it along; one put out by the others' finishes or by the clock leaves at
+    /// once, before the next round is announced with it still in the room.
+    /// </summary>
+    private void loseMatch(bool reported = false)
     {
+        if (Service is { } service) service.AutomaticallySyncScene = false;
+        if (!reported) leave();
         showPanel("Eliminated");
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusLost);
         Invoke(nameof(goToResultScene), 3f);

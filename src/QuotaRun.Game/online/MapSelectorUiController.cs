@@ -51,6 +51,8 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
 
     protected override void Start()
     {
+        // From here on the clients follow the room host's scenes (the waiting room was each player's own).
+        if (Service is { } sync) sync.AutomaticallySyncScene = true;
         // The other clients reach this scene a frame or two after the host, and an announcement that passes
         // before a client's map selector listens is lost to it; so the host gives them a moment first.
         if (Service is { IsHost: true }) Invoke(nameof(resumeNotifyOthers), AnnouncementDelay);
@@ -126,7 +128,7 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
     {
         if (Service is { InRoom: true } service) service.LeaveRoom(true);
         StoredValues.WriteStatus(Runtime.Settings, StoredValues.StatusDefault);
-        Runtime.LoadScene("GameResult");
+        Runtime.LoadScene(SceneNames.GameResult);
     }
 
     void IMultiplayerListener.EventReceived(byte code, object? content, int senderActor)
@@ -177,7 +179,7 @@ public sealed class MapSelectorUiController : RoomListener, IMultiplayerListener
             if (levelTitle != null) levelTitle.text = title;
             if (levelSubtitle != null) levelSubtitle.text = subtitle;
         }
-        StartRoutine(LoadAsyncScene("Level" + selectedLevel.ToString(CultureInfo.InvariantCulture)));
+        StartRoutine(LoadAsyncScene(SceneNames.Level(selectedLevel)));
     }
 
     public IEnumerator LoadAsyncScene(string sceneName)

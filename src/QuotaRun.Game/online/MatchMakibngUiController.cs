@@ -38,7 +38,7 @@ public sealed class MatchMakibngUiController : RoomListener, IMultiplayerListene
     public void onCancelBtnClick()
     {
         if (Runtime.Multiplayer() is { InRoom: true } service) service.LeaveRoom(true);
-        Runtime.LoadScene("Main");
+        Runtime.LoadScene(SceneNames.Main);
     }
 
     /// <summary>On the room host, once a second: counts the room's wait down, and at its end closes the room for the match.</summary>
@@ -87,7 +87,7 @@ public sealed class MatchMakibngUiController : RoomListener, IMultiplayerListene
     {
         if (_leaving) return;
         _leaving = true;
-        Runtime.LoadScene("MapSelector");
+        Runtime.LoadScene(SceneNames.MapSelector);
     }
 
     private void setCountText()

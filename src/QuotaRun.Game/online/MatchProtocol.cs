@@ -66,10 +66,6 @@ public static class MatchProtocol
     public static bool IsFromHost(IMultiplayer multiplayer, int senderActor) =>
         multiplayer.Host is { } host && host.ActorNumber == senderActor;
 
-    /// <summary>Whether the event's sender owns the networked object it names.</summary>
-    public static bool IsFromOwner(IMultiplayer multiplayer, int viewId, int senderActor) =>
-        multiplayer.FindView(viewId) is { } view && view.OwnerActor == senderActor;
-
     /// <summary>The rules of the round the room is playing: capacity, "currentLevel" (1 when unset) and "maxLevel" (1 when unset).</summary>
     public static RoundRules Rules(IRoom? room) =>
         RoundRules.Online(room?.MaxPlayers ?? 0, RoomInt(room, CurrentLevel) ?? 1, RoomInt(room, MaxLevel) ?? 1);

@@ -43,9 +43,6 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
     /// <summary>True for a copy that removed itself: it takes no further part.</summary>
     public bool IsDuplicate { get; private set; }
 
-    /// <summary>Seconds the next reconnection waits.</summary>
-    public float ReconnectDelay => _reconnectDelay;
-
     /// <summary>Seconds the next retry of a refused search waits.</summary>
     public float SearchRetryDelay => _searchRetryDelay;
 
@@ -195,12 +192,14 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
     {
         var service = Service!;
         _knownHostActor = service.Host?.ActorNumber ?? 0;
+        // Each player waits in a waiting room of its own; following the host's scenes starts with the match (the map selector).
+        service.AutomaticallySyncScene = false;
         _searchRetryDelay = 1f;
         SearchProblem = null;
         CancelInvoke(nameof(retrySearch));
         OnlineMatch.Of(Runtime).Reset();
         Log("Joined Room Successfully: " + service.CurrentRoom?.Name);
-        Runtime.LoadScene("MatchMaking");
+        Runtime.LoadScene(SceneNames.MatchMaking);
     }
 
     void IMultiplayerListener.PlayerPropertiesChanged(IRoomPlayer player, IReadOnlyDictionary<string, object> changed) => Log("OnPlayerPropertiesUpdate");
@@ -218,7 +217,7 @@ public sealed class RoomManager : RoomListener, IMultiplayerListener
         _knownHostActor = newHost.ActorNumber;
         Log("Master Changed");
         if (Service is not { IsHost: true }) return;
-        if (Runtime.ActiveScene.Name == "MapSelector" && FindFirst<MapSelectorUiController>() is { selectedLevel: 0 } selector)
+        if (Runtime.ActiveScene.Name == SceneNames.MapSelector && FindFirst<MapSelectorUiController>() is { selectedLevel: 0 } selector)
             selector.notifyOthers();
     }
 

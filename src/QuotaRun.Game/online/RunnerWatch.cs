@@ -37,6 +37,9 @@ public sealed class RunnerWatch
     public const float Reach = 2f;
 
     private const float SpanSeconds = 0.25f;
+    // The longest gap that counts as time to move in: an owner sends a moving runner's motion 20 times a second (and a
+    // standing one's once a second), so a runner silent for longer that then turns up far away jumped.
+    private const float LongestGapSeconds = 0.5f;
     private const float RespawnReach = 1.5f;
 
     private readonly Dictionary<int, Runner> _runners = new();
@@ -93,7 +96,7 @@ public sealed class RunnerWatch
         var (since, from) = runner.Reference(now, SpanSeconds);
         var moved = position - from;
         float distance = new Vector2(moved.X, moved.Z).Length() + MathF.Max(0, moved.Y);
-        if (distance > MaxSpeed * MathF.Max(SpanSeconds, now - since))
+        if (distance > MaxSpeed * Math.Clamp(now - since, SpanSeconds, LongestGapSeconds))
         {
             runner.JumpedAt = now;
             runner.Restart(position, now);

@@ -60,7 +60,8 @@ public sealed class StartGame : RoomListener, IMultiplayerListener
             (_refusals ??= new Refusals(Log)).Refuse(code, senderActor, reason);
             return;
         }
-        time = t;
+        // The host counts on its own (its ticks come back a moment later); everyone else keeps the last one, to go on from it as host.
+        if (!service.IsHost) time = t;
         FindFirst<GameUiController>()?.setTime(t);
         if (t == 0) FindFirst<EndGame>()?.onTimerFinished();
     }
@@ -69,6 +70,7 @@ public sealed class StartGame : RoomListener, IMultiplayerListener
     {
         if (!MatchProtocol.TryReadPayload(content, out t)) return "the payload is not one integer";
         if (!MatchProtocol.IsFromHost(service, sender)) return "a clock tick from a player who is not the room host";
+        if (sender == service.LocalPlayer?.ActorNumber) return null;
         // The host's own ticks count down by one; a host's first tick goes on from the last one this client accepted.
         bool sameHost = sender == _tickHost;
         int expected = sameHost ? _lastFromHost - 1 : time;

@@ -43,7 +43,7 @@ public sealed class GameUiController : Component
     public void exitMatch()
     {
         if (Runtime.Multiplayer() is { InRoom: true } service) service.LeaveRoom(true);
-        Runtime.LoadScene("Main");
+        Runtime.LoadScene(SceneNames.Main);
     }
 
     protected override void Update()
@@ -63,7 +63,7 @@ public sealed class GameUiController : Component
     /// <summary>Shows the remaining match time in whole seconds; a negative time shows as 0.</summary>
     public void setTime(int time)
     {
-        if (timeText != null) timeText.text = Math.Max(0, time).ToString(CultureInfo.InvariantCulture);
+        if (timeText != null) timeText.text = NumberTexts.Of(Math.Max(0, time));
     }
 
     /// <summary>Shows the quota as current/max.</summary>
@@ -74,12 +74,12 @@ public sealed class GameUiController : Component
 
     public void setEliminatedCountText(int current)
     {
-        if (eliminatedCountText != null) eliminatedCountText.text = current.ToString(CultureInfo.InvariantCulture);
+        if (eliminatedCountText != null) eliminatedCountText.text = NumberTexts.Of(current);
     }
 
     public void setQualifiedCountText(int current)
     {
-        if (qualifiedCountText != null) qualifiedCountText.text = current.ToString(CultureInfo.InvariantCulture);
+        if (qualifiedCountText != null) qualifiedCountText.text = NumberTexts.Of(current);
     }
 
     /// <summary>Runs the countdown once more from where it stands (the value is not reset).</summary>
@@ -93,7 +93,7 @@ public sealed class GameUiController : Component
             if (startTime == -1) startTimeText?.Object.SetActive(false);
             if (startTime != 0)
             {
-                if (startTimeText != null) startTimeText.text = startTime.ToString(CultureInfo.InvariantCulture);
+                if (startTimeText != null) startTimeText.text = NumberTexts.Of(startTime);
                 if (startTime > 0) EffectFeed.Of(Runtime).Emit(Effect.SoundOnly("countdown"));
             }
             else

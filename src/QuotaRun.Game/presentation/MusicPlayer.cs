@@ -57,8 +57,8 @@ public sealed class MusicPlayer : Component
 
     private AudioClip? clipFor(string sceneName) => sceneName switch
     {
-        "Level1" or "Level3" => other,
-        "Level2" => level2,
+        SceneNames.Level1 or SceneNames.Level3 => other,
+        SceneNames.Level2 => level2,
         _ => main,
     };
 }

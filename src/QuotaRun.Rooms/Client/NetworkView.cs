@@ -55,9 +55,6 @@ public sealed class NetworkView
     /// <summary>Whether the object has been removed (its owner left, or it was destroyed).</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>The newest sample received for another client's object, unsmoothed; null before the first.</summary>
-    public MotionRecord? LatestSample => Buffer.Latest;
-
     /// <summary>For an object this client owns: the pose to send with the next motion update. Ignored on other clients' objects.</summary>
     public void SetPose(Vector3 position, Quaternion rotation, Vector3 velocity)
     {

@@ -19,8 +19,6 @@ internal sealed class PoseBuffer(int delayMs)
     private uint _lastRaw;
     private double _lastUnwrapped;
 
-    public MotionRecord? Latest => _count == 0 ? null : _samples[_count - 1].Sample;
-
     public void Add(MotionRecord sample, double nowMs)
     {
         double time = Unwrap(sample.SenderTime);

@@ -10,9 +10,6 @@ public sealed partial class RoomClient
     /// to the room; while another client is host, its scenes arrive as <see cref="SceneChangeRequested"/>.</summary>
     public bool AutomaticallySyncScene { get; set; }
 
-    /// <summary>The scene last passed to <see cref="NotifySceneLoaded"/>.</summary>
-    public string LoadedScene => _loadedScene;
-
     /// <summary>Sets room properties (a null value removes the key). With <see cref="RoomOptions.BroadcastPropertiesToAll"/> the change
     /// applies when the server reports it back; otherwise it applies here at once and is reported here in the next <see cref="Service"/>.</summary>
     /// <exception cref="ArgumentException">A value has a type that cannot be sent, or the room's properties would pass the size limits.</exception>

@@ -27,8 +27,6 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
 
     public uint GetUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
-    public long GetLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
-
     public float GetFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
     public Half GetHalf() => BinaryPrimitives.ReadHalfLittleEndian(Take(2));

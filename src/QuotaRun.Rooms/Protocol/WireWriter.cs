@@ -31,8 +31,6 @@ public sealed class WireWriter(int capacity = 256)
 
     public void PutUInt(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
 
-    public void PutLong(long value) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
-
     public void PutFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
 
     public void PutHalf(Half value) => BinaryPrimitives.WriteHalfLittleEndian(Reserve(2), value);

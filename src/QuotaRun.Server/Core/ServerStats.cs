@@ -15,6 +15,7 @@ public sealed class ServerStats
     private long _rooms;
     private long _sessions;
     private long _motionSamples;
+    private long _faults;
     private long _motionSuperseded;
 
     /// <summary>Connections accepted since start.</summary>
@@ -57,6 +58,11 @@ public sealed class ServerStats
     /// (each tick sends the newest state of each object).</summary>
     public long MotionSuperseded => Interlocked.Read(ref _motionSuperseded);
 
+    /// <summary>Messages or ticks whose handling failed with an exception (logged as errors; the server went on).</summary>
+    public long Faults => Interlocked.Read(ref _faults);
+
+    internal void AddFault() => Interlocked.Increment(ref _faults);
+
     internal void AddMotionSample(bool supersedes)
     {
         Interlocked.Increment(ref _motionSamples);
@@ -69,7 +75,7 @@ public sealed class ServerStats
         ("connections", Connections), ("sessions", Sessions), ("rooms", Rooms), ("malformed", MalformedDropped),
         ("refused", Refused), ("rateLimited", RateLimited), ("shed", Shed), ("inboxHighWater", InboxHighWater),
         ("overloadDisconnects", OverloadDisconnects), ("eventsRelayed", EventsRelayed), ("motionPackets", MotionPacketsSent),
-        ("motionSamples", MotionSamples), ("motionSuperseded", MotionSuperseded),
+        ("motionSamples", MotionSamples), ("motionSuperseded", MotionSuperseded), ("faults", Faults),
     }.Select(c => $"{c.Name}={c.Value}"));
 
     internal void SetGauges(int rooms, int sessions)

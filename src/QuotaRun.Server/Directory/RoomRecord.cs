@@ -57,7 +57,6 @@ public sealed class RoomRecord(string name, LobbyDescriptor lobby, RoomOptions o
 
     /// <summary>The connection that created the room, while the room counts against its limit; opaque to the directory.</summary>
     public object? Creator { get; set; }
-    public bool MotionPending { get; set; }
     public int NextActorNumber { get; private set; } = 1;
 
     public int ActiveCount => Actors.Values.Count(a => !a.IsInactive);

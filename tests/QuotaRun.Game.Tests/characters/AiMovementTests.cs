@@ -318,6 +318,59 @@ public class AiMovementTests
     }
 
     [Fact]
+    public void A_way_with_points_of_its_own_leads_the_runner_by_each_of_them_in_turn()
+    {
+        // Each way round is a chain of two points, before and after the line of the fork.
+        var runners = Enumerable.Range(0, 4).Select(i => RunnerScenes.Placed("AiRunner", "Runner" + i,
+            $"\"position\": [{i * 2 - 3}, 0, -8], \"components\": [ {{ \"type\": \"AiMovement\", \"target\": \"Goal\", \"routeChoices\": [ \"Fork\" ] }} ]"));
+        const string course =
+            """{ "name": "Goal", "position": [0, 0, 10] },""" +
+            """{ "name": "Fork", "children": [""" +
+            """  { "name": "Left", "children": [ { "name": "In", "position": [-7, 0, -3] }, { "name": "Out", "position": [-7, 0, 3] } ] },""" +
+            """  { "name": "Right", "children": [ { "name": "In", "position": [7, 0, -3] }, { "name": "Out", "position": [7, 0, 3] } ] } ] }""";
+        using var host = RunnerScenes.Load(string.Join(",", runners) + "," + course, controls: false, seed: 5);
+        host.Step();
+        var ais = host.Runtime.FindAll<AiMovement>();
+        Assert.All(ais, a => Assert.Equal(new[] { "In", "Out" }, a.route.Select(r => r.Name)));
+        Assert.All(ais, a => Assert.Same(a.route[0].Transform.Parent, a.route[1].Transform.Parent));
+        foreach (var ai in ais) ai.startMoving();
+        // How far out each runner is where it crosses z = -3 and z = 3.
+        var wide = ais.ToDictionary(a => a, _ => new[] { (Z: float.PositiveInfinity, X: 0f), (Z: float.PositiveInfinity, X: 0f) });
+        bool arrived = host.RunUntil(() =>
+        {
+            foreach (var a in ais)
+            {
+                var p = a.Transform.Position;
+                for (int k = 0; k < 2; k++)
+                    if (MathF.Abs(p.Z - (k * 6 - 3)) < wide[a][k].Z) wide[a][k] = (MathF.Abs(p.Z - (k * 6 - 3)), p.X);
+            }
+            return ais.All(a => Vector3.Distance(a.Transform.Position, new Vector3(0, 0, 10)) < 1f);
+        }, 25f);
+        Assert.True(arrived, string.Join(", ", ais.Select(a => a.Transform.Position)));
+        Assert.All(ais, a =>
+        {
+            Assert.Equal(2, a.routeIndex);
+            float side = MathF.Sign(a.route[0].Transform.Position.X);
+            Assert.All(wide[a], w => Assert.True(MathF.Sign(w.X) == side && MathF.Abs(w.X) > 4.5f, $"{a.Name} passed its way at x = {w.X:0.0}"));
+        });
+    }
+
+    [Fact]
+    public void A_jump_volume_that_vanishes_with_the_runner_inside_no_longer_makes_it_jump()
+    {
+        // A pad over the whole floor, as one riding on a moving obstacle: it reports no exit when it goes.
+        using var f = new Fixture(objects: JumpPad.Replace("\"active\": false, ", "").Replace("[0, 2, -8]", "[0, 2, 0]").Replace("[3, 6, 3]", "[40, 6, 40]"));
+        Assert.True(f.Host.RunUntil(() => f.Ai.isJumping, 1.5f));
+        f.Host.Runtime.Destroy(f.Host.Runtime.Find("Pad")!);
+        f.Host.RunSeconds(2.5f);
+        Assert.False(f.Ai.isJumping);
+        int jumps = f.Animator.TriggerCount("isJumping");
+        f.Host.RunSeconds(3f);
+        Assert.Equal(jumps, f.Animator.TriggerCount("isJumping"));
+        Assert.False(f.Ai.isOnJumpTrigger);
+    }
+
+    [Fact]
     public void The_reaction_time_holds_back_the_start_and_a_jump_and_a_stop_cancels_a_start_to_come()
     {
         using var f = new Fixture("\"minReaction\": 0.3, \"maxReaction\": 0.3", objects: JumpPad);

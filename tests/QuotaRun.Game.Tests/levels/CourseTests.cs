@@ -1,3 +1,6 @@
+using System.Numerics;
+using QuotaRun.Engine;
+
 namespace QuotaRun.Game.Tests;
 
 // The courses run headless with nobody at the controls, the way the AI field meets them. The seeds
@@ -59,5 +62,46 @@ public class JumpMasterCourseTests
         run.Run(120f, r => r.FallTimes.Count >= 3);
         Assert.True(run.FallTimes.Count >= 3, $"only {run.FallTimes.Count} runners fell in 120 s");
         Assert.InRange(run.FallTimes[2], 12f, 120f);
+    }
+}
+
+public class ChuteLayoutTests
+{
+    [Fact]
+    public void Its_flashes_start_inside_their_housings_and_its_low_obstacles_are_lower_than_a_jump_lifts_the_feet()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Types = GameAssembly.ComponentTypes });
+        host.Load("Level1");
+        var rt = host.Runtime;
+
+        // A flash bar, as each launcher sends one off: where it starts must be inside something solid.
+        var bar = rt.Instantiate("FlashBar", new Vector3(0, 50, 0), Quaternion.Identity);
+        var halves = bar.GetComponentsInChildren<Collider>().Where(c => c.Object.Tag == "Obstacle").ToList();
+        var (barMin, barMax) = (halves.Select(h => h.WorldBounds().Min).Aggregate(Vector3.Min), halves.Select(h => h.WorldBounds().Max).Aggregate(Vector3.Max));
+        var solids = rt.FindAll<Collider>().Where(c => !c.isTrigger && c.AttachedRigidbody == null && c.Object.GetComponent<PlayerData>() == null).ToList();
+        var launchers = rt.FindAll<FlashRespawn>();
+        Assert.NotEmpty(launchers);
+        Assert.All(launchers, l =>
+        {
+            var at = l.Transform.Position - new Vector3(0, 50, 0);
+            Assert.True(solids.Any(s =>
+            {
+                var (min, max) = s.WorldBounds();
+                return Vector3.Min(barMin + at, min) == min && Vector3.Max(barMax + at, max) == max;
+            }), $"the flashes of {l.Name} start in the open, where a runner can stand");
+        });
+
+        // Knee-high: over the ground by less than a runner's height, under the top of a jump with room to spare.
+        var body = rt.FindFirst<PlayerInputController>()!.GetComponent<Rigidbody>()!;
+        var arc = new JumpArc(5f / body.Mass, body.Drag, -rt.Physics.Gravity.Y);
+        var arms = rt.FindAll<Rotation>().SelectMany(r => r.GetComponentsInChildren<Collider>()).Where(c => c.Object.Tag == "Obstacle").ToList();
+        Assert.True(arms.Count >= 6);
+        var heights = arms.Select(a => (a.Object.Name, Bottom: a.WorldBounds().Min.Y, Top: a.WorldBounds().Max.Y))
+            .Concat(launchers.Select(l => (Name: l.Name + "'s flash", Bottom: l.Transform.Position.Y + barMin.Y - 50f, Top: l.Transform.Position.Y + barMax.Y - 50f)));
+        Assert.All(heights, h =>
+        {
+            Assert.True(h.Top < arc.Peak - 0.15f, $"{h.Name} reaches {h.Top:0.00} m, a jump lifts the feet {arc.Peak:0.00} m");
+            Assert.InRange(h.Bottom, 0.1f, 0.5f);
+        });
     }
 }

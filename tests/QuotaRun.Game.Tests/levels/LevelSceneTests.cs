@@ -174,6 +174,40 @@ public class LevelSceneTests
         Assert.Equal(JudgeVolume(judge.Object), JudgeVolume(link.Object));
     }
 
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void No_runner_of_a_full_online_field_stands_between_another_and_its_camera(string level)
+    {
+        using var host = Host(level, online: true);
+        var points = host.Runtime.FindFirst<PlayerSpawner>()!.Transform.Children;
+        Assert.Equal(8, points.Count);
+        foreach (var a in points)
+        {
+            // A runner starts facing along an axis (the camera keeps behind that facing), 4 m behind and 2 m above it.
+            var facing = Vector3.Transform(Vector3.UnitZ, a.Rotation);
+            Assert.True(MathF.Abs(facing.X) > 0.999f || MathF.Abs(facing.Z) > 0.999f, $"{level}: {a.Owner.Name} faces {facing}");
+            var camera = a.Position - 4 * facing + new Vector3(0, 2, 0);
+            var chest = a.Position + new Vector3(0, 0.9f, 0);
+            foreach (var b in points.Where(b => b != a))
+            {
+                float gap = SegmentDistance(camera, chest, b.Position + new Vector3(0, 0.4f, 0), b.Position + new Vector3(0, 1.4f, 0));
+                Assert.True(gap > 0.4f + 0.3f, $"{level}: {b.Owner.Name} stands {gap:0.00} m from the view of {a.Owner.Name}");
+            }
+        }
+    }
+
+    /// <summary>The shortest distance between segments p0-p1 and q0-q1 (sampled finely enough for a test of level data).</summary>
+    private static float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i <= 100; i++)
+        for (int j = 0; j <= 10; j++)
+            best = MathF.Min(best, Vector3.Distance(Vector3.Lerp(p0, p1, i / 100f), Vector3.Lerp(q0, q1, j / 10f)));
+        return best;
+    }
+
     private static (Vector3 Position, Vector3 Size) JudgeVolume(SceneObject judge)
     {
         var box = judge.GetComponent<BoxCollider>();

@@ -111,4 +111,75 @@ public class AutopilotTests
         Assert.True(Vector3.Distance(player.Transform.Position, goal) < 1f, $"at {player.Transform.Position}, goal {goal}");
         Assert.Equal(0, knocks);
     }
+    /// <summary>Runs a pilot on a course until the player's runner is judged; its knock-downs, and whether it finished.</summary>
+    private static (bool Finished, int Knocks, string Where) Play(HeadlessHost host, IRunnerPilot pilot, float limit)
+    {
+        host.Runtime.AddFramePump(pilot.Update);
+        var player = host.Object("Player");
+        var judge = host.Find<EndGameOffline>()!;
+        var knockBack = player.GetComponent<CollisionDetector>()!;
+        player.GetComponent<PlayerInputController>()!.canMove = true;
+        int knocks = 0;
+        bool down = false;
+        bool finished = host.RunUntil(() =>
+        {
+            if (player.IsDestroyed) return judge.isGameFinished;
+            if (knockBack.isCollide && !down) knocks++;
+            down = knockBack.isCollide;
+            return false;
+        }, limit);
+        return (finished, knocks, player.IsDestroyed ? $"judged at {host.Time:0.0} s" : $"at {player.Transform.Position} after {host.Time:0.0} s");
+    }
+
+    /// <summary>
+    /// A 6 m lane from z = -6 to 42 with no way round: a sweeper whose arms span it at z = 4, then knee-high
+    /// flashes coming down it every 2 s from z = 44 (they go at z = 12); the finish at z = 38.
+    /// </summary>
+    private static string LowObstacles() => string.Join(",",
+        """{ "name": "Floor", "tag": "Ground", "static": true, "position": [0, -0.5, 18], "components": [ { "type": "BoxCollider", "size": [6, 1, 48] } ] }""",
+        """{ "name": "Left", "static": true, "position": [-3.2, 0.7, 18], "components": [ { "type": "BoxCollider", "size": [0.4, 1.4, 48] } ] }""",
+        """{ "name": "Right", "static": true, "position": [3.2, 0.7, 18], "components": [ { "type": "BoxCollider", "size": [0.4, 1.4, 48] } ] }""",
+        """{ "name": "Sweeper", "template": "Sweeper", "position": [0, 0, 4], "rotation": [0, 35, 0], "components": [ { "type": "Rotation", "speed": 90 } ] }""",
+        """{ "name": "Flashes", "template": "FlashLauncher", "position": [0, 0.55, 44], "components": [ { "type": "FlashRespawn", "flash": "FlashBar" } ] }""",
+        """{ "name": "JudgeOffline", "position": [0, 1, 38], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [6, 3, 1] }, { "type": "EndGameOffline", "gameType": "Race" } ] }""",
+        Hud,
+        RunnerScenes.Placed("PlayerRunner", "Player", "\"position\": [0, 0, -4]"));
+
+    [Fact]
+    public void It_jumps_knee_high_flashes_and_sweeping_arms_as_they_come_where_holding_forward_is_knocked_over()
+    {
+        using (var host = Course(LowObstacles()))
+        {
+            var pilot = new Autopilot(host.Runtime);
+            var (finished, knocks, where) = Play(host, pilot, 30f);
+            Assert.True(finished, $"not over the line: {where}, {knocks} knocks");
+            Assert.Equal(0, knocks);
+            Assert.InRange(pilot.Jumps, 3, 20);
+        }
+        using (var host = Course(LowObstacles()))
+        {
+            var (_, knocks, _) = Play(host, new HoldForwardPilot(host.Runtime), 30f);
+            Assert.True(knocks >= 1, "holding forward was never knocked over");
+        }
+    }
+
+    [Theory]
+    [InlineData(-1.5f)]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void It_steps_aside_from_a_big_ball_rolling_at_it_too_tall_to_jump(float ballX)
+    {
+        string objects = string.Join(",",
+            """{ "name": "Floor", "tag": "Ground", "static": true, "position": [0, -0.5, 20], "components": [ { "type": "BoxCollider", "size": [12, 1, 50] } ] }""",
+            $$"""{ "name": "Ball", "template": "BigBall", "position": [{{ballX}}, 1.5, 30] }""",
+            """{ "name": "JudgeOffline", "position": [0, 1, 40], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [12, 3, 1] }, { "type": "EndGameOffline", "gameType": "Race" } ] }""",
+            Hud,
+            RunnerScenes.Placed("PlayerRunner", "Player", "\"position\": [0, 0, 2]"));
+        using var host = Course(objects);
+        host.Object("Ball").GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, -7);
+        var (finished, knocks, where) = Play(host, new Autopilot(host.Runtime), 20f);
+        Assert.True(finished, $"not over the line: {where}");
+        Assert.Equal(0, knocks);
+    }
 }
+

@@ -91,6 +91,8 @@ public sealed class RoomManagerReportTests
             Assert.Equal("Created Room Failed: the lobby holds its 1000 rooms", host.LogLines[^1]);
             Assert.Equal("no room to play in: the lobby holds its 1000 rooms", manager.SearchProblem);
             Assert.True(play.interactable);
+            host.Step();
+            Assert.Equal("No room to play in: the lobby holds its 1000 rooms", host.Label("OnlineStatusText"));
             float from = host.Time;
             Assert.True(host.RunUntil(() => service.JoinOrCreates.Count > before, 40f));
             waits.Add(MathF.Round(host.Time - from));
@@ -108,7 +110,7 @@ public sealed class RoomManagerReportTests
         // A room joined clears the problem and the back-off.
         service.Report(l => l.RoomJoined());
         Assert.Null(manager.SearchProblem);
-        Assert.Equal(0f, manager.SearchRetryDelay - 1f);
+        Assert.Equal(1f, manager.SearchRetryDelay);
     }
 
     public static TheoryData<int, int?, int> Leaves => new()

@@ -1,0 +1,3 @@
+using QuotaRun.Server.Host;
+
+return await ServerProgram.RunAsync(args);

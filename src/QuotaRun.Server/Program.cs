@@ -1,3 +1,0 @@
-using QuotaRun.Server;
-
-return await ServerProgram.RunAsync(args);
