@@ -42,14 +42,17 @@ public sealed class RoomServer : IDisposable
     /// <param name="time">The clock for ticks, rates and times to live; the system clock when null.</param>
     /// <param name="shared">The directory shared with other processes, which the server then owns (it registers there at
     /// start and leaves at stop); null serves this process's rooms alone.</param>
-    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null, ISharedDirectory? shared = null)
+    /// <param name="random">The chance behind the random room join and the suffixes of taken room names; an unseeded one when
+    /// null (a seeded one repeats its choices).</param>
+    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null, ISharedDirectory? shared = null,
+        Random? random = null)
     {
         _shared = shared;
         _settings = settings;
         _time = time ?? TimeProvider.System;
         _log = log is null ? ServerLog.Silent : new ServerLog(log, settings.ParsedLogLevel(), _time);
         _inbox = new Inbox(settings.InboxCapacity, settings.InboxReliableBytes);
-        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats, shared);
+        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats, random ?? new Random(), shared);
         _listener = new ServerListener(settings, _core, _inbox, _log, Stats);
         _manager = new NetManager(_listener)
         {

@@ -10,7 +10,6 @@ internal sealed partial class ServerCore
     /// <summary>What comes due when: an inactive player's removal (its actor number) or an empty room's closing (0).
     /// Entries that no longer apply when they come due (the player came back, the room filled again) are skipped.</summary>
     private readonly PriorityQueue<(RoomRecord Room, int Actor), long> _due = new();
-    private readonly Random _random = new();
     private long _roomOrder;
 
     private void JoinRandom(Session s, RoomSearch search)
@@ -86,7 +85,7 @@ internal sealed partial class ServerCore
             best = search.Mode switch
             {
                 MatchingMode.FillRoom when best is null || room.ActiveCount > best.ActiveCount => room,
-                MatchingMode.Random when _random.Next(seen) == 0 => room,
+                MatchingMode.Random when random.Next(seen) == 0 => room,
                 MatchingMode.Serial when best is null => room,
                 _ => best,
             };
@@ -209,7 +208,7 @@ internal sealed partial class ServerCore
         string stem = wanted;
         while (System.Text.Encoding.UTF8.GetByteCount(stem) > _limits.MaxNameBytes - suffixLength) stem = stem[..^1];
         string name;
-        do name = $"{stem}-{_random.Next(0x1000000):x6}";
+        do name = $"{stem}-{random.Next(0x1000000):x6}";
         while (directory.Find(name) is not null);
         return name;
     }

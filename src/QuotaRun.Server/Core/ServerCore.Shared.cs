@@ -168,7 +168,7 @@ internal sealed partial class ServerCore
         string stem = wanted;
         while (System.Text.Encoding.UTF8.GetByteCount(stem) > _limits.MaxNameBytes - suffixLength) stem = stem[..^1];
         string name;
-        do name = $"{stem}-{_random.Next(0x1000000):x6}";
+        do name = $"{stem}-{random.Next(0x1000000):x6}";
         while (await shared!.FindAsync(name) is not null);
         return name;
     }
@@ -231,7 +231,7 @@ internal sealed partial class ServerCore
     private List<RoomListing> Rank(IEnumerable<RoomListing> rooms, MatchingMode mode) => mode switch
     {
         MatchingMode.FillRoom => rooms.OrderByDescending(r => r.ActivePlayers).ThenBy(r => r.Order).ToList(),
-        MatchingMode.Random => rooms.OrderBy(_ => _random.Next()).ToList(),
+        MatchingMode.Random => rooms.OrderBy(_ => random.Next()).ToList(),
         _ => rooms.OrderBy(r => r.Order).ToList(),
     };
 

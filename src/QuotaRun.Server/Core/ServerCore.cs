@@ -8,7 +8,7 @@ namespace QuotaRun.Server.Core;
 /// The room service's rules: every request of every client passes through here, on one thread, and is checked before it acts.
 /// Room state is reached only through <see cref="IRoomDirectory"/> and its records.
 /// </summary>
-internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory directory, ServerLog log, TimeProvider time, ServerStats stats, ISharedDirectory? shared = null)
+internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory directory, ServerLog log, TimeProvider time, ServerStats stats, Random random, ISharedDirectory? shared = null)
 {
     private readonly Dictionary<int, Session> _sessions = new();
     private const double BehindGraceMs = 2000;

@@ -176,6 +176,29 @@ public sealed class MatchFixture : IDisposable
         }
     }
 
+    /// <summary>An event code the game does not use: the mark <see cref="Drain(RoomClient)"/> sends behind everything else.</summary>
+    private const byte Mark = 199;
+    private int _marks;
+
+    /// <summary>
+    /// Steps every copy until all that <paramref name="sender"/> sent so far has reached every other copy still in its room:
+    /// a mark it sends now travels behind it on the same reliable channel, so once the mark is heard, so is everything before it.
+    /// </summary>
+    public void Drain(RoomClient sender)
+    {
+        int mark = ++_marks;
+        Assert.True(sender.SendEvent(Mark, new object[] { mark }, QuotaRun.Rooms.EventReceivers.Others));
+        string line = $"event {Mark} from {sender.LocalActorNumber}: {mark}";
+        Until(() => _players.Where(p => !p.IsClosed && !p.IsStopped && p.Multiplayer.InRoom && p.Actor != sender.LocalActorNumber).All(p => p.Heard.Has(line)),
+            $"the mark of actor {sender.LocalActorNumber} everywhere");
+    }
+
+    /// <summary><see cref="Drain(RoomClient)"/> from each of <paramref name="senders"/>.</summary>
+    public void Drain(params Player[] senders)
+    {
+        foreach (var sender in senders) Drain(sender.Client);
+    }
+
     /// <summary>Steps every copy through <paramref name="seconds"/> of game time.</summary>
     public void Run(float seconds)
     {
@@ -223,6 +246,7 @@ public sealed class MatchFixture : IDisposable
                 Configure = runtime =>
                 {
                     service = new RoomServiceMultiplayer(runtime, new RoomClient(settings, new GameClock(runtime)), log: runtime.Log.Write);
+                    service.AddListener(Heard);
                     GameSetup.Configure(runtime, new GameConfig { RoomFillSeconds = fixture.Setup.FillSeconds }, service);
                 },
             });
@@ -249,6 +273,10 @@ public sealed class MatchFixture : IDisposable
         public MemorySettingsStore Settings { get; } = new();
         public Runtime Runtime => Host.Runtime;
         public IMultiplayer Multiplayer => _service;
+        /// <summary>This copy's room client.</summary>
+        public RoomClient Client => _service.Client;
+        /// <summary>Every report this copy's room service delivered.</summary>
+        public Journal Heard { get; } = new();
         public bool IsClosed { get; private set; }
         /// <summary>Stepped no more, its connection left to time out: a copy whose process was killed.</summary>
         public bool IsStopped { get; private set; }
