@@ -125,8 +125,12 @@ public sealed class RoomServer : IDisposable
         _log.Info("stopped");
     }
 
-    /// <inheritdoc />
-    public void Dispose() => Stop();
+    /// <summary>Stops (see <see cref="Stop"/>); a shared directory of a server that never started is closed too.</summary>
+    public void Dispose()
+    {
+        if (_thread is null) _shared?.Dispose();
+        Stop();
+    }
 
     /// <summary>
     /// The server's one loop: read what arrived (into the bounded inbox), handle it for a slice of time (reliable first,

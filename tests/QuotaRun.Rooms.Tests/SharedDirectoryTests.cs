@@ -149,4 +149,30 @@ public sealed class SharedDirectoryTests : IDisposable
         Assert.Equal(8, host.CurrentRoom!.PlayerCount);
         Assert.All(joiners.Where(c => c.InRoom), c => Assert.Equal(8, c.CurrentRoom!.PlayerCount));
     }
+
+    [Fact]
+    public void A_slot_kept_for_an_expected_user_is_kept_on_every_process()
+    {
+        // a room of three that keeps a slot for the creator (who takes a seat instead) and for a friend
+        var host = F.Connect(c => c.UserId = "host");
+        host.CreateRoom("room_1", ServerFixture.GameOptions(3), ServerFixture.MainLobby, expectedUsers: ["host", "friend"]);
+        F.Until(() => host.InRoom);
+        var failures = new List<RoomErrorCode>();
+        RoomClient Stranger(string name)
+        {
+            var stranger = F.ConnectTo(_s.Servers[1], c => c.UserId = name);
+            stranger.JoinRoomFailed += f => failures.Add(f.Code);
+            stranger.JoinRoom("room_1");
+            return stranger;
+        }
+        var first = Stranger("stranger-1");
+        F.Until(() => first.InRoom, "the first stranger in the free seat");
+        Stranger("stranger-2");
+        F.Until(() => failures.Count == 1, "the second stranger's refusal");
+        Assert.Equal(RoomErrorCode.RoomFull, failures[0]);
+
+        var friend = F.ConnectTo(_s.Servers[1], c => c.UserId = "friend");
+        friend.JoinRoom("room_1");
+        F.Until(() => friend.InRoom && host.CurrentRoom!.PlayerCount == 3, "the friend in its kept slot");
+    }
 }

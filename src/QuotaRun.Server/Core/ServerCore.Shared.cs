@@ -176,6 +176,7 @@ internal sealed partial class ServerCore
     /// <summary>Lists a room whose creation this process allowed, then opens it here with its creator in it.</summary>
     private async Task CreateListed(Session s, MessageKind kind, RoomRecord room)
     {
+        room.ExpectedUsers.Remove(s.UserId); // the creator takes its seat, not a reserved slot
         var outcome = await shared!.CreateAsync(room, new SharedLimits(settings.MaxRooms, settings.MaxRoomsPerLobby, settings.MaxLobbies));
         if (!Resume(s, kind))
         {
