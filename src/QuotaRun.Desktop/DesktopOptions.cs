@@ -25,7 +25,7 @@ public sealed record DesktopOptions
     /// <summary>Game time each scene is shown before its picture is taken.</summary>
     public float ScreenshotSeconds { get; init; } = 2f;
 
-    /// <summary>Measure frames per second of the start scene and print the median, then exit.</summary>
+    /// <summary>Measure frames per second of the start scene (in a level, of the race) and print the median, then exit.</summary>
     public bool BenchFps { get; init; }
 
     public int BenchFrames { get; init; } = 400;
@@ -61,6 +61,9 @@ public sealed record DesktopOptions
     /// <summary>Seeds the game's random numbers, so a run can be repeated.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>The seed the run uses: the one given, or for the frame-rate bench a fixed one, so its runs compare.</summary>
+    public int? EffectiveSeed => Seed ?? (BenchFps ? 1 : null);
+
     public static string Usage =>
         """
         usage: QuotaRun.Desktop [options]
@@ -70,7 +73,9 @@ public sealed record DesktopOptions
           --seconds S           stop after S seconds of game time
           --screenshot DIR      save DIR/<Scene>.png of every scene after about 2 s each, then exit
           --screenshot-seconds S  game time shown before each picture (default 2)
-          --bench-fps [FRAMES]  print the median frames per second of the start scene
+          --bench-fps [FRAMES]  print the median frames per second of the start scene (default 400
+                                frames); in a level, of the race after "Let's Go" with the
+                                autopilot playing, and what was sampled; at the --size given
           --size WxH            window size (default 1280x720)
           --aa MODE             edge smoothing: fxaa (default), msaa or off
           --autopilot --play offline [--level 1|2|3]

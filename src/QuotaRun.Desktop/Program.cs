@@ -46,7 +46,7 @@ public static class DesktopProgram
                 RoomService = options.OpensRoomService ? (runtime, _) => RoomServiceConnection.Open(runtime, runtime.Log.Write, server: options.Server) : null,
                 Configure = (runtime, _) =>
                 {
-                    if (options.Seed is { } seed) runtime.Random.Reseed(seed);
+                    if (options.EffectiveSeed is { } seed) runtime.Random.Reseed(seed);
                     // The autopilot's report is the run's output; the log still goes to its file.
                     if (options.Autopilot) runtime.Log.EchoToConsole = false;
                 },

@@ -38,6 +38,8 @@ public sealed class RoomServiceConnection : IDisposable
         NetDebug.Logger = _networkLog;
         if (server is { } remote) _serverLines.Enqueue($"room service: connecting to {remote}");
         else _local = StartOrJoin();
+        // Motion is stamped and smoothed by the wall clock, not the game's: a long frame, which the game clock cuts short,
+        // would otherwise leave this copy's clock behind the others' for good and its runners' copies jerking.
         var client = new Rooms.RoomClient(ClientSettingsFor(_local));
         Multiplayer = new RoomServiceMultiplayer(runtime, client, PrepareConnection, _log);
         runtime.AddFramePump(WriteServerLines);

@@ -16,6 +16,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     private readonly Rooms.RoomClient _client;
     private readonly Func<Rooms.ClientSettings>? _prepareConnection;
     private readonly Action<string> _log;
+    private readonly TimeProvider _time;
     private readonly Queue<Action> _deferred = new();
     private IMultiplayerListener[] _listeners = [];
     private string? _connectFailure;
@@ -31,12 +32,15 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     /// <param name="prepareConnection">Called before each connection attempt for the settings to connect with
     /// (start-up uses it to host the service in this process when nothing serves any more); the client's own settings when null.</param>
     /// <param name="log">Receives a line for each thing the adapter drops or cannot use; silent when null.</param>
-    public RoomServiceMultiplayer(Runtime runtime, Rooms.RoomClient client, Func<Rooms.ClientSettings>? prepareConnection = null, Action<string>? log = null)
+    /// <param name="time">The clock of the adapter's own waits (a host name's look-up); the system clock when null.</param>
+    public RoomServiceMultiplayer(Runtime runtime, Rooms.RoomClient client, Func<Rooms.ClientSettings>? prepareConnection = null, Action<string>? log = null,
+        TimeProvider? time = null)
     {
         _runtime = runtime;
         _client = client;
         _prepareConnection = prepareConnection;
         _log = log ?? (_ => { });
+        _time = time ?? TimeProvider.System;
         _client.Log ??= line => _log("room client: " + line);
         HookReports();
         runtime.AddFramePump(Pump);
@@ -92,7 +96,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         else
         {
             _resolving = System.Net.Dns.GetHostAddressesAsync(settings.Address);
-            _resolvingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+            _resolvingSince = _time.GetTimestamp();
         }
     }
 
@@ -111,7 +115,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         if (!lookup.IsCompleted)
         {
             // A name server that does not answer would keep the player waiting for as long as it likes.
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(_resolvingSince) < ResolveTimeout) return;
+            if (_time.GetElapsedTime(_resolvingSince) < ResolveTimeout) return;
             _resolving = null;
             _connectFailure = $"the host name was not resolved within {ResolveTimeout.TotalSeconds:0} s";
             return;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using QuotaRun.Rooms;
 using QuotaRun.Server;
+using QuotaRun.Server.Directory;
 
 namespace QuotaRun.Server.Host;
 
@@ -12,12 +13,13 @@ namespace QuotaRun.Server.Host;
 /// </summary>
 internal static class ServerProgram
 {
-    private const string Usage = "usage: QuotaRun.Server.Host [--port N] [--settings FILE] [--probe | --local]";
+    private const string Usage = "usage: QuotaRun.Server.Host [--port N] [--settings FILE] [--directory redis://HOST:PORT] [--probe | --local]";
 
     public static async Task<int> RunAsync(string[] args)
     {
         string? settingsPath = null;
         int? port = null;
+        string? directoryAddress = null;
         bool probe = false, local = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -36,13 +38,16 @@ internal static class ServerProgram
                 case "--settings" when hasValue:
                     settingsPath = args[++i];
                     break;
+                case "--directory" when hasValue:
+                    directoryAddress = args[++i];
+                    break;
                 case "--probe":
                     probe = true;
                     break;
                 case "--local":
                     local = true;
                     break;
-                case "--port" or "--settings":
+                case "--port" or "--settings" or "--directory":
                     return Fail(64, $"{arg} needs a value");
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
@@ -68,6 +73,19 @@ internal static class ServerProgram
             Console.Error.WriteLine($"warning: the settings file {settingsPath ?? SettingsFile.FindDefault()} has the key '{key}', which no setting has; it is ignored");
         }
         if (port is { } chosen) settings.Port = chosen;
+        if (directoryAddress is not null) settings.Directory = directoryAddress;
+        if (settings.Directory.Length > 0)
+        {
+            try
+            {
+                RedisDirectory.ParseAddress(settings.Directory);
+            }
+            catch (FormatException e)
+            {
+                return Fail(78, $"Directory: {e.Message}");
+            }
+            if (settings.DirectoryLeaseMs < 1000) return Fail(78, $"DirectoryLeaseMs: {settings.DirectoryLeaseMs} ms is too short a lease (1000 at least)");
+        }
 
         if (probe) return ProbeClient.Run(ToClient(settings), TimeSpan.FromSeconds(15));
         if (local)
@@ -83,8 +101,33 @@ internal static class ServerProgram
             return 0;
         }
 
-        using var server = new RoomServer(settings, Console.WriteLine);
-        if (!server.TryStart()) return Fail(69, $"cannot listen on {settings.Address}:{settings.Port}");
+        RedisDirectory? shared = null;
+        if (settings.Directory.Length > 0)
+        {
+            try
+            {
+                shared = await RedisDirectory.ConnectAsync(settings.Directory, settings.DirectoryPrefix, TimeSpan.FromMilliseconds(settings.DirectoryLeaseMs),
+                    new ServerLog(Console.WriteLine, settings.ParsedLogLevel()));
+            }
+            catch (DirectoryUnavailableException e)
+            {
+                return Fail(69, e.Message);
+            }
+        }
+        using var server = new RoomServer(settings, Console.WriteLine, shared: shared);
+        try
+        {
+            if (!server.TryStart())
+            {
+                shared?.Dispose();
+                return Fail(69, $"cannot listen on {settings.Address}:{settings.Port}");
+            }
+        }
+        catch (DirectoryUnavailableException e)
+        {
+            shared?.Dispose();
+            return Fail(69, e.Message);
+        }
         await WaitForShutdownAsync();
         server.Stop();
         return 0;

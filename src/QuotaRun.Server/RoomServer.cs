@@ -31,6 +31,7 @@ public sealed class RoomServer : IDisposable
     private readonly ServerCore _core;
     private readonly Inbox _inbox;
     private readonly TimeProvider _time;
+    private readonly ISharedDirectory? _shared;
     private Thread? _thread;
     private volatile bool _stopping;
 
@@ -39,13 +40,19 @@ public sealed class RoomServer : IDisposable
     /// <param name="log">Receives the log's lines (see <see cref="ServerLog"/>; the level is <see cref="ServerSettings.LogLevel"/>); silent when null.</param>
     /// <param name="directory">Where room state lives; in memory when null.</param>
     /// <param name="time">The clock for ticks, rates and times to live; the system clock when null.</param>
-    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null)
+    /// <param name="shared">The directory shared with other processes, which the server then owns (it registers there at
+    /// start and leaves at stop); null serves this process's rooms alone.</param>
+    /// <param name="random">The chance behind the random room join and the suffixes of taken room names; an unseeded one when
+    /// null (a seeded one repeats its choices).</param>
+    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null, ISharedDirectory? shared = null,
+        Random? random = null)
     {
+        _shared = shared;
         _settings = settings;
         _time = time ?? TimeProvider.System;
         _log = log is null ? ServerLog.Silent : new ServerLog(log, settings.ParsedLogLevel(), _time);
         _inbox = new Inbox(settings.InboxCapacity, settings.InboxReliableBytes);
-        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats);
+        _core = new ServerCore(settings, directory ?? new InMemoryRoomDirectory(), _log, _time, Stats, random ?? new Random(), shared);
         _listener = new ServerListener(settings, _core, _inbox, _log, Stats);
         _manager = new NetManager(_listener)
         {
@@ -71,12 +78,26 @@ public sealed class RoomServer : IDisposable
     /// <summary>Counters for tests and operators.</summary>
     public ServerStats Stats { get; } = new();
 
-    /// <summary>Binds the UDP port and starts serving; false when the port is taken (or the address is not this machine's).</summary>
+    /// <summary>Binds the UDP port and starts serving; false when the port is taken (or the address is not this machine's).
+    /// With a shared directory it first registers this process there, with its public address and the bound port.</summary>
+    /// <exception cref="DirectoryUnavailableException">The shared directory cannot be reached.</exception>
     public bool TryStart()
     {
         if (_thread is not null) return IsRunning;
         if (!IPAddress.TryParse(_settings.Address, out var address)) return false;
         if (!_manager.StartInManualMode(address, IPAddress.IPv6None, _settings.Port)) return false;
+        if (_shared is not null)
+        {
+            try
+            {
+                _shared.RegisterAsync(_settings.EffectivePublicAddress(), _manager.LocalPort).GetAwaiter().GetResult();
+            }
+            catch
+            {
+                _manager.Stop();
+                throw;
+            }
+        }
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         _thread.Start();
         _log.Info($"listening on {_settings.Address}:{_manager.LocalPort} (application {_settings.ApplicationId}, version {_settings.Version})");
@@ -96,13 +117,19 @@ public sealed class RoomServer : IDisposable
         if (_thread is null || _stopping) return;
         _stopping = true;
         _thread.Join();
+        // the rooms leave the shared lists before their players are told, so no search sends anyone here any more
+        _shared?.Dispose();
         _manager.Stop(sendDisconnectMessages: true);
         _inbox.Clear();
         _log.Info("stopped");
     }
 
-    /// <inheritdoc />
-    public void Dispose() => Stop();
+    /// <summary>Stops (see <see cref="Stop"/>); a shared directory of a server that never started is closed too.</summary>
+    public void Dispose()
+    {
+        if (_thread is null) _shared?.Dispose();
+        Stop();
+    }
 
     /// <summary>
     /// The server's one loop: read what arrived (into the bounded inbox), handle it for a slice of time (reliable first,
@@ -112,6 +139,8 @@ public sealed class RoomServer : IDisposable
     /// </summary>
     private void Run()
     {
+        SynchronizationContext.SetSynchronizationContext(_core.Loop);
+        _core.HookShared();
         var waiter = new SocketWaiter(_manager);
         if (!waiter.WaitsOnSocket) _log.Warning("cannot wait on the transport's socket; the server polls every millisecond instead");
         var load = new BusyMeter();
@@ -133,9 +162,11 @@ public sealed class RoomServer : IDisposable
                 nextTick += tickMs * (ServerCore.MotionSlots - slot);
                 slot = 0;
             }
-            if (_inbox.IsEmpty)
+            if (_inbox.IsEmpty && !_core.Loop.HasWork)
             {
                 double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + updateMs);
+                // an answer of the shared directory is handled within a millisecond of its coming
+                if (_core.HasSharedWork) until = Math.Min(until, now + 1);
                 waiter.Wait((int)Math.Ceiling(until - now));
                 load.Idle(Elapsed(start) - now);
             }
@@ -169,6 +200,11 @@ public sealed class RoomServer : IDisposable
                 }
             }
             Stats.SetShed(_inbox.Shed, _inbox.HighWater);
+            _core.Loop.RunPosted(e =>
+            {
+                Stats.AddFault();
+                _log.Limited("fault", LogLevel.Error, $"a step of the shared directory failed: {e.GetType().Name}: {e.Message}");
+            });
 
             now = Elapsed(start);
             bool ticked = now >= nextTick;

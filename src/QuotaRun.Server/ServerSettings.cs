@@ -105,6 +105,27 @@ public sealed record ServerSettings
     /// monitoring and benchmarks. Queries from other addresses are never answered.</summary>
     public bool StatsQueries { get; set; }
 
+    /// <summary>Where the rooms are listed: empty keeps them in this process's memory (one process serves everything);
+    /// <c>redis://HOST:PORT</c> shares one directory in Redis among every process given the same address and
+    /// <see cref="DirectoryPrefix"/>, each serving the rooms it created.</summary>
+    public string Directory { get; set; } = "";
+
+    /// <summary>Put before every key and channel in Redis, so that several services can share one Redis.</summary>
+    public string DirectoryPrefix { get; set; } = "quotarun:";
+
+    /// <summary>Milliseconds that a process's rooms stay listed after it last renewed its lease (it renews every third
+    /// of it): a process that dies leaves the lists within this time and a second.</summary>
+    public int DirectoryLeaseMs { get; set; } = 10_000;
+
+    /// <summary>The address that clients of other processes are sent to in order to reach this one's rooms (with the port
+    /// it listens on). Empty: <see cref="Address"/>, or 127.0.0.1 when that is 0.0.0.0. Set it to the machine's address
+    /// when the processes run on several machines.</summary>
+    public string PublicAddress { get; set; } = "";
+
+    /// <summary>The address handed to clients that move to this process.</summary>
+    public string EffectivePublicAddress() =>
+        PublicAddress.Length > 0 ? PublicAddress : Address == "0.0.0.0" ? ServiceDefaults.Address : Address;
+
     /// <summary>The lowest level the log writes: Debug, Info, Warning or Error.</summary>
     public string LogLevel { get; set; } = nameof(Server.LogLevel.Info);
 

@@ -39,6 +39,10 @@ public class DesktopOptionsTests
         Assert.True(bench.BenchFps);
         Assert.Equal(250, bench.BenchFrames);
         Assert.Equal("Level1", bench.Scene);
+        // The bench repeats itself unless told otherwise; play keeps its chance.
+        Assert.Equal(1, bench.EffectiveSeed);
+        Assert.Equal(9, DesktopOptions.Parse(new[] { "--bench-fps", "--seed", "9" }).EffectiveSeed);
+        Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).EffectiveSeed);
     }
 
     [Fact]

@@ -43,11 +43,11 @@ public sealed class MotionAndSceneTests : IDisposable
             body.Velocity = body.Velocity with { X = 0 };
             return animator.TriggerCount("isJumping") == 1;
         }, "the copy's jump");
-        _f.Run(TimeSpan.FromSeconds(1.5)); // up, down and resting on the ground
+        // Up, down and resting on the ground, the copy with it: the landing fires no second jump.
+        _f.Until(() => runner.Transform.Position.Y < 0.1f && body.Velocity.LengthSquared() < 0.01f
+            && Vector3.Distance(runner.Transform.Position, copy.Transform.Position) < 0.05f, "the owner and its copy at rest on the ground");
         Assert.Equal(1, animator.TriggerCount("isJumping"));
         Assert.False(animator.GetBool("isRunning"));
-        Assert.True(Vector3.Distance(runner.Transform.Position, copy.Transform.Position) < 0.05f,
-            $"owner at {runner.Transform.Position}, copy at {copy.Transform.Position}");
     }
 
     [Fact]

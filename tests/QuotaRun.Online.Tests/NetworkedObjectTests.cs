@@ -76,7 +76,7 @@ public sealed class NetworkedObjectTests : IDisposable
         Assert.Null(b.Multiplayer.FindView(1001));
 
         runner.Transform.Position = new Vector3(4, 0.05f, 1);
-        _f.Run(TimeSpan.FromMilliseconds(300));
+        _f.Until(() => Vector3.Distance(b.Adapter.Client.FindView(1001)!.Position, new Vector3(4, 0.05f, 1)) < 0.1f, "the move on the other client's record");
         b.Runtime.LoadScene("Level");
         _f.Until(() => b.View(1001) is not null, "the copy in the loaded scene");
         var copy = b.View(1001)!;

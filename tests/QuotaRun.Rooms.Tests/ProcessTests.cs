@@ -30,9 +30,9 @@ public sealed class ProcessTests
     [Fact]
     public void The_probe_of_a_server_that_does_not_answer_fails_and_says_where()
     {
-        using var f = new ServerFixture();
-        int port = f.Server.Port;
-        f.Server.Stop();
+        // a socket that holds the port and never answers: no other server of the test run can take the port meanwhile
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
         var (exit, output) = RunServerProgram($"--probe --port {port}", null);
         Assert.NotEqual(0, exit);
         Assert.Contains("probe: failed while connecting", output);
@@ -45,6 +45,10 @@ public sealed class ProcessTests
         { "--port 70000", null, 64, "--port: '70000' is not a port number" },
         { "--port", null, 64, "--port needs a value" },
         { "--bogus", null, 64, "unknown argument '--bogus'" },
+        { "--directory", null, 64, "--directory needs a value" },
+        { "--directory http://127.0.0.1:6379", null, 78, "'http://127.0.0.1:6379' is not a Redis address" },
+        // a port where nothing listens: the program says so and stops, rather than serving rooms no other process sees
+        { "--directory redis://127.0.0.1:1", null, 69, "cannot reach the room directory at redis://127.0.0.1:1" },
         { "--settings {dir}/roomservice.json", """{ "Port": "high" }""", 78, "roomservice.json" },
         { "--settings {dir}/roomservice.json", """{ "LogLevel": "loud" }""", 78, "LogLevel 'loud' is not one of" },
         { "--settings {dir}/roomservice.json --probe --port {port}", """{ "Prot": 1, "TickRate": 30, "UserId": "shared with the game" }""", 0, "the key 'Prot', which no setting has" },

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -23,12 +22,15 @@ internal sealed class ClientTransport : INetEventListener
     private readonly NetManager _manager;
     private readonly bool _manual;
     private NetPeer? _peer;
-    private long _lastUpdate = Stopwatch.GetTimestamp();
+    private readonly TimeProvider _time;
+    private long _lastUpdate;
     private bool _closed;
 
-    public ClientTransport(ITransportHandler handler, ClientSettings settings)
+    public ClientTransport(ITransportHandler handler, ClientSettings settings, TimeProvider time)
     {
         _handler = handler;
+        _time = time;
+        _lastUpdate = time.GetTimestamp();
         _manual = settings.ManualTransport;
         _manager = new NetManager(this)
         {
@@ -66,8 +68,8 @@ internal sealed class ClientTransport : INetEventListener
         if (_closed) return;
         if (_manual)
         {
-            long now = Stopwatch.GetTimestamp();
-            _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+            long now = _time.GetTimestamp();
+            _manager.ManualUpdate((float)_time.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
             _lastUpdate = now;
         }
         else
@@ -96,6 +98,8 @@ internal sealed class ClientTransport : INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // a transport closed by its client says nothing more (in manual mode the close itself raises this at once)
+        if (_closed) return;
         _peer = null;
         _handler.OnTransportDisconnected(Translate(info));
     }

@@ -131,7 +131,9 @@ public sealed partial class RoomClient
 
     private bool BeginJoin()
     {
+        var request = (MessageKind)_writer.Buffer[0];
         if (!SendReliable()) return false;
+        _joinRequest = request;
         State = ClientState.Joining;
         return true;
     }

@@ -13,8 +13,16 @@ public sealed partial class RoomClient
         {
             case MessageKind.Welcome:
                 RegionName = r.GetString(Limits.MaxNameBytes);
+                if (_handOver is { Stage: MoveStage.Connecting } move)
+                {
+                    move.Stage = MoveStage.Welcomed;
+                    break;
+                }
                 State = ClientState.OnMaster;
                 ConnectedToMaster?.Invoke();
+                break;
+            case MessageKind.MoveTo:
+                OnMoveTo(HandOver.Read(ref r, Limits));
                 break;
             case MessageKind.LobbyJoined:
                 CurrentLobby = Message.GetLobby(ref r, Limits);
@@ -33,7 +41,8 @@ public sealed partial class RoomClient
                 EndFailedJoin(Message.GetFailure(ref r, Limits), JoinRandomFailed);
                 break;
             case MessageKind.JoinFailed:
-                EndFailedJoin(Message.GetFailure(ref r, Limits), JoinRoomFailed);
+                // a seat claimed after a move fails in the report of the request that led there
+                EndFailedJoin(Message.GetFailure(ref r, Limits), _handOver is null ? JoinRoomFailed : FailureReportOf(_joinRequest));
                 break;
             case MessageKind.CreateFailed:
                 EndFailedJoin(Message.GetFailure(ref r, Limits), CreateRoomFailed);
@@ -145,12 +154,14 @@ public sealed partial class RoomClient
 
     private void EndFailedJoin(OperationFailure failure, Action<OperationFailure>? report)
     {
+        _handOver = null;
         if (State == ClientState.Joining) State = ClientState.OnMaster;
         report?.Invoke(failure);
     }
 
     private void OnRoomJoined(RoomSnapshot snapshot)
     {
+        _handOver = null;
         ForgetRoom();
         LeaveLobbyState();
         var room = new Room(this, snapshot);

@@ -15,6 +15,7 @@ namespace QuotaRun.Rooms;
 public sealed partial class RoomClient : ITransportHandler, IDisposable
 {
     private readonly TimeProvider _time;
+    private readonly TimeProvider _transportTime;
     private readonly WireWriter _writer = new(512);
     private readonly Queue<Action> _pendingReports = new();
     private ClientSettings _settings;
@@ -24,10 +25,14 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>Creates a client that will connect with <paramref name="settings"/>.</summary>
     /// <param name="settings">Where to connect and how.</param>
     /// <param name="time">The clock for motion sampling and smoothing; the system clock when null.</param>
-    public RoomClient(ClientSettings settings, TimeProvider? time = null)
+    /// <param name="transportTime">The clock of the transport's own timers (time-outs, resends, pings) when it runs in the
+    /// caller's thread (<see cref="ClientSettings.ManualTransport"/>); the system clock when null. The network's delays are
+    /// real, so this stays the wall clock outside tests even where motion follows a game clock.</param>
+    public RoomClient(ClientSettings settings, TimeProvider? time = null, TimeProvider? transportTime = null)
     {
         _settings = settings;
         _time = time ?? TimeProvider.System;
+        _transportTime = transportTime ?? TimeProvider.System;
         UserId = settings.UserId.Length > 0 ? settings.UserId : Guid.NewGuid().ToString("N");
     }
 
@@ -74,16 +79,22 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             Log?.Invoke($"cannot resolve {_settings.Address}: {e.Message}");
             return false;
         }
+        if (!StartTransport(endPoint)) return false;
+        _disconnectReported = false;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    private bool StartTransport(IPEndPoint endPoint)
+    {
         Handshake.WriteRequest(_writer, new HandshakeRequest(_settings.ApplicationId, _settings.Version, UserId));
-        var transport = new ClientTransport(this, _settings);
+        var transport = new ClientTransport(this, _settings, _transportTime);
         if (!transport.Start(endPoint, _writer.WrittenSpan))
         {
             transport.Close();
             return false;
         }
         _transport = transport;
-        _disconnectReported = false;
-        State = ClientState.Connecting;
         return true;
     }
 
@@ -100,6 +111,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         DrainReports();
         _transport?.Poll();
         DrainReports();
+        AdvanceMove();
         if (CurrentRoom is not null)
         {
             double now = NowMs;
@@ -186,6 +198,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     {
         _transport?.Close();
         _transport = null;
+        _handOver = null;
         ForgetRoom();
         InLobby = false;
         CurrentLobby = null;

@@ -48,4 +48,8 @@ public enum RoomErrorCode : short
     /// <summary>The client sent more than its rate allows, and the request was dropped. Slow down; a client far past its rate
     /// is disconnected.</summary>
     RateLimited = 12,
+
+    /// <summary>The room directory that the server processes share cannot be reached at the moment, so no search, join
+    /// or creation can be carried out; rooms already joined go on. Try again shortly.</summary>
+    DirectoryUnavailable = 13,
 }

@@ -21,6 +21,9 @@ public enum MessageKind : byte
     SceneLoaded = 15,
     JoinOrCreateRoom = 16,
 
+    /// <summary>Takes the seat that another server process reserved in this one's room (see <see cref="HandOver"/>).</summary>
+    ClaimSeat = 17,
+
     // server to client
     Welcome = 64,
     LobbyJoined = 65,
@@ -46,4 +49,7 @@ public enum MessageKind : byte
 
     /// <summary>Several server messages in one datagram: each as its byte count and its bytes, kind byte first.</summary>
     Batch = 85,
+
+    /// <summary>The room joined is served by another process: connect there and claim the reserved seat.</summary>
+    MoveTo = 86,
 }

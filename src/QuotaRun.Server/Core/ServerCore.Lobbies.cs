@@ -19,13 +19,18 @@ internal sealed partial class ServerCore
             Refuse(s, RoomErrorCode.LimitReached, $"the server holds its limit of {settings.MaxLobbies} lobbies");
             return;
         }
+        Subscribe(s, lobby, directory.InLobby(lobby).Where(room => room.IsVisible).Select(room => room.ToListEntry(removed: false)).ToList());
+    }
+
+    /// <summary>Makes the client a member of the lobby and sends it the lobby's rooms.</summary>
+    private void Subscribe(Session s, LobbyDescriptor lobby, List<RoomListEntry> entries)
+    {
         LeaveLobbySubscription(s);
         s.Lobby = lobby;
         if (!_lobbyMembers.TryGetValue(lobby, out var members)) _lobbyMembers[lobby] = members = new HashSet<Session>();
         members.Add(s);
         SmallMessages.Lobby(_out, MessageKind.LobbyJoined, lobby);
         Send(s);
-        var entries = directory.InLobby(lobby).Where(room => room.IsVisible).Select(room => room.ToListEntry(removed: false)).ToList();
         SendRoomList(s, entries);
     }
 
@@ -55,6 +60,16 @@ internal sealed partial class ServerCore
     {
         foreach (var (lobby, entries) in directory.TakeListChanges())
         {
+            if (shared is not null)
+            {
+                // every process's members, these included, hear of it through the shared directory
+                foreach (var entry in entries)
+                {
+                    if (directory.Find(entry.Name) is { } room) shared.Update(room);
+                }
+                shared.Announce(lobby, entries);
+                continue;
+            }
             if (!_lobbyMembers.TryGetValue(lobby, out var members)) continue;
             foreach (var member in members) SendRoomList(member, entries);
         }

@@ -27,7 +27,8 @@ internal sealed partial class ServerCore
         Replace(room.Properties, merged);
         SmallMessages.RoomProperties(_out, MessageKind.RoomPropertiesChanged, changes);
         Broadcast(room, except: room.BroadcastPropertiesToAll ? null : s);
-        if (changes.Keys.Any(key => room.LobbyPropertyNames.Contains(key))) directory.MarkListChanged(room);
+        // searches on other processes match on every property, so with a shared directory any change is written there
+        if (shared is not null || changes.Keys.Any(key => room.LobbyPropertyNames.Contains(key))) directory.MarkListChanged(room);
     }
 
     private void SetPlayerProperties(Session s, int actorNumber, Dictionary<string, object?> changes)

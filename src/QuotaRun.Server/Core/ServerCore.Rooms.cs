@@ -10,16 +10,11 @@ internal sealed partial class ServerCore
     /// <summary>What comes due when: an inactive player's removal (its actor number) or an empty room's closing (0).
     /// Entries that no longer apply when they come due (the player came back, the room filled again) are skipped.</summary>
     private readonly PriorityQueue<(RoomRecord Room, int Actor), long> _due = new();
-    private readonly Random _random = new();
     private long _roomOrder;
 
     private void JoinRandom(Session s, RoomSearch search)
     {
-        if (s.Room is not null)
-        {
-            Fail(s, RoomErrorCode.WrongState, "already in a room");
-            return;
-        }
+        if (AlreadyInRoom(s)) return;
         if (!TryParseFilter(s, search, out var filter)) return;
         if (FindMatch(search, filter, s.UserId) is not { } chosen)
         {
@@ -31,11 +26,7 @@ internal sealed partial class ServerCore
 
     private void Create(Session s, CreateRoomRequest request)
     {
-        if (s.Room is not null)
-        {
-            Fail(s, RoomErrorCode.WrongState, "already in a room");
-            return;
-        }
+        if (AlreadyInRoom(s)) return;
         string name = request.Name.Length > 0 ? request.Name : UniqueName();
         if (BuildRoom(s, request, name) is not { } room) return;
         if (directory.Find(name) is not null) Fail(s, RoomErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
@@ -47,11 +38,7 @@ internal sealed partial class ServerCore
     /// is checked in full first, so a faulty request fails the same way whether or not a room matches.</summary>
     private void JoinOrCreate(Session s, JoinOrCreateRequest request)
     {
-        if (s.Room is not null)
-        {
-            Fail(s, RoomErrorCode.WrongState, "already in a room");
-            return;
-        }
+        if (AlreadyInRoom(s)) return;
         var search = request.Search;
         if (!TryParseFilter(s, search, out var filter)) return;
         if (BuildRoom(s, request.Creation, FreeName(request.Creation.Name)) is not { } room) return;
@@ -98,7 +85,7 @@ internal sealed partial class ServerCore
             best = search.Mode switch
             {
                 MatchingMode.FillRoom when best is null || room.ActiveCount > best.ActiveCount => room,
-                MatchingMode.Random when _random.Next(seen) == 0 => room,
+                MatchingMode.Random when random.Next(seen) == 0 => room,
                 MatchingMode.Serial when best is null => room,
                 _ => best,
             };
@@ -109,7 +96,7 @@ internal sealed partial class ServerCore
     private static bool Matches(RoomRecord room, RoomSearch search, RoomFilter? filter, string userId) =>
         room.IsOpen && room.IsVisible && room.HasRoomFor(userId)
         && (search.ExpectedMaxPlayers == 0 || room.MaxPlayers == search.ExpectedMaxPlayers)
-        && HasExpected(room, search.ExpectedProperties)
+        && HasExpected(room.Properties, search.ExpectedProperties)
         && (filter is null || filter.Matches(room.ListedProperties()));
 
     private void Join(Session s, RoomRecord room, IReadOnlyList<string>? expectedUsers)
@@ -118,12 +105,12 @@ internal sealed partial class ServerCore
         Enter(s, room, created: false);
     }
 
-    private static bool HasExpected(RoomRecord room, IReadOnlyDictionary<string, object?>? expected)
+    private static bool HasExpected(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expected)
     {
         if (expected is null) return true;
         foreach (var (key, value) in expected)
         {
-            if (!room.Properties.TryGetValue(key, out var actual) || !ValuesEqual(actual, value)) return false;
+            if (!properties.TryGetValue(key, out var actual) || !ValuesEqual(actual, value)) return false;
         }
         return true;
     }
@@ -172,8 +159,17 @@ internal sealed partial class ServerCore
     /// <summary>Puts a built room in the directory and its creator in the room, when the server's room limits allow.</summary>
     private void Open(Session s, RoomRecord room)
     {
+        if (StartCreation(s, room)) Admit(s, room);
+    }
+
+    /// <summary>Checks the limits that this process holds on a creation and takes its token; false (with the refusal sent)
+    /// when they do not allow it. With a shared directory, the limits on rooms and lobbies of all processes are checked
+    /// there, when the room is listed.</summary>
+    private bool StartCreation(Session s, RoomRecord room)
+    {
         string? limit =
             s.RoomsCreated >= settings.MaxRoomsPerClient ? $"this client already has {s.RoomsCreated} rooms open, its limit"
+            : shared is not null ? null
             : directory.Count >= settings.MaxRooms ? $"the server holds its limit of {settings.MaxRooms} rooms"
             : directory.CountInLobby(room.Lobby) >= settings.MaxRoomsPerLobby ? $"the lobby holds its limit of {settings.MaxRoomsPerLobby} rooms"
             : !LobbyInUse(room.Lobby) && LobbiesInUse() >= settings.MaxLobbies ? $"the server holds its limit of {settings.MaxLobbies} lobbies"
@@ -181,13 +177,19 @@ internal sealed partial class ServerCore
         if (limit is not null)
         {
             Refuse(s, RoomErrorCode.LimitReached, limit);
-            return;
+            return false;
         }
         if (!s.Creations.TryTake(NowMs))
         {
             Refuse(s, RoomErrorCode.RateLimited, $"room creations over the limit of {settings.MaxRoomCreationsPerMinute} a minute");
-            return;
+            return false;
         }
+        return true;
+    }
+
+    /// <summary>Puts a room whose creation was allowed in the directory and its creator in the room.</summary>
+    private void Admit(Session s, RoomRecord room)
+    {
         _roomOrder++;
         room.Creator = s;
         s.RoomsCreated++;
@@ -206,18 +208,14 @@ internal sealed partial class ServerCore
         string stem = wanted;
         while (System.Text.Encoding.UTF8.GetByteCount(stem) > _limits.MaxNameBytes - suffixLength) stem = stem[..^1];
         string name;
-        do name = $"{stem}-{_random.Next(0x1000000):x6}";
+        do name = $"{stem}-{random.Next(0x1000000):x6}";
         while (directory.Find(name) is not null);
         return name;
     }
 
     private void JoinByName(Session s, string name)
     {
-        if (s.Room is not null)
-        {
-            Fail(s, RoomErrorCode.WrongState, "already in a room");
-            return;
-        }
+        if (AlreadyInRoom(s)) return;
         var room = directory.Find(name);
         if (room is null) Fail(s, RoomErrorCode.RoomNotFound, $"no room named '{name}'");
         else if (!room.IsOpen) Fail(s, RoomErrorCode.RoomClosed, $"room '{name}' is closed");
@@ -299,6 +297,7 @@ internal sealed partial class ServerCore
     private void RemoveActor(RoomRecord room, ActorRecord actor)
     {
         room.Actors.Remove(actor.Number);
+        shared?.SeatFreed(room);
         foreach (var obj in room.Objects.Values.Where(o => o.Spawn.Owner == actor.Number).ToList())
         {
             room.Objects.Remove(obj.Spawn.ViewId);
@@ -317,6 +316,7 @@ internal sealed partial class ServerCore
     private void CloseRoom(RoomRecord room)
     {
         directory.Remove(room);
+        shared?.Remove(room);
         _motionRooms[SlotOf(room)].Remove(room);
         if (room.Creator is Session creator) creator.RoomsCreated--;
         room.Creator = null;
@@ -356,6 +356,14 @@ internal sealed partial class ServerCore
     /// <summary>Answers a join or creation that did not succeed; unlike <see cref="Refuse"/> this is an ordinary outcome
     /// (no match, a full room), so it is not counted or logged.</summary>
     private void Fail(Session s, RoomErrorCode code, string message) => Answer(s, code, message);
+
+    /// <summary>Whether the client is in a room already, and so cannot search, join or create (it is told so).</summary>
+    private bool AlreadyInRoom(Session s)
+    {
+        if (s.Room is null) return false;
+        Fail(s, RoomErrorCode.WrongState, "already in a room");
+        return true;
+    }
 
     private string UniqueName()
     {

@@ -8,7 +8,7 @@ namespace QuotaRun.Server.Core;
 /// The room service's rules: every request of every client passes through here, on one thread, and is checked before it acts.
 /// Room state is reached only through <see cref="IRoomDirectory"/> and its records.
 /// </summary>
-internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory directory, ServerLog log, TimeProvider time, ServerStats stats)
+internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory directory, ServerLog log, TimeProvider time, ServerStats stats, Random random, ISharedDirectory? shared = null)
 {
     private readonly Dictionary<int, Session> _sessions = new();
     private const double BehindGraceMs = 2000;
@@ -165,8 +165,14 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     {
         switch (kind)
         {
+            case MessageKind.JoinLobby when shared is not null: JoinSharedLobby(s, End(ref r, Message.GetLobby(ref r, _limits))); break;
             case MessageKind.JoinLobby: JoinLobby(s, End(ref r, Message.GetLobby(ref r, _limits))); break;
             case MessageKind.LeaveLobby: End(ref r, 0); LeaveLobby(s); break;
+            case MessageKind.JoinRandomRoom when shared is not null: JoinSharedRandom(s, End(ref r, RoomSearchCodec.Read(ref r, _limits))); break;
+            case MessageKind.CreateRoom when shared is not null: CreateShared(s, End(ref r, CreateRoomRequest.Read(ref r, _limits))); break;
+            case MessageKind.JoinOrCreateRoom when shared is not null: JoinOrCreateShared(s, End(ref r, JoinOrCreateRequest.Read(ref r, _limits))); break;
+            case MessageKind.JoinRoom when shared is not null: JoinSharedByName(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a room name"))); break;
+            case MessageKind.ClaimSeat: ClaimSeat(s, End(ref r, HandOver.ReadClaim(ref r, _limits))); break;
             case MessageKind.JoinRandomRoom: JoinRandom(s, End(ref r, RoomSearchCodec.Read(ref r, _limits))); break;
             case MessageKind.CreateRoom: Create(s, End(ref r, CreateRoomRequest.Read(ref r, _limits))); break;
             case MessageKind.JoinOrCreateRoom: JoinOrCreate(s, End(ref r, JoinOrCreateRequest.Read(ref r, _limits))); break;
@@ -222,7 +228,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         switch (_request)
         {
             case MessageKind.JoinRandomRoom: SmallMessages.Failure(_out, MessageKind.JoinRandomFailed, failure); break;
-            case MessageKind.JoinRoom: SmallMessages.Failure(_out, MessageKind.JoinFailed, failure); break;
+            case MessageKind.JoinRoom or MessageKind.ClaimSeat: SmallMessages.Failure(_out, MessageKind.JoinFailed, failure); break;
             case MessageKind.CreateRoom or MessageKind.JoinOrCreateRoom: SmallMessages.Failure(_out, MessageKind.CreateFailed, failure); break;
             case MessageKind.Motion: return;
             default: SmallMessages.Refused(_out, _request, failure); break;

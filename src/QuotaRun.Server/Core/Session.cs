@@ -47,6 +47,9 @@ internal sealed class Session(IPeerLink link, string userId, ServerSettings sett
     /// <summary>Rooms this connection created that still exist.</summary>
     public int RoomsCreated { get; set; }
 
+    /// <summary>Whether a search, join, creation or lobby join of this client waits for the shared directory.</summary>
+    public bool Matchmaking { get; set; }
+
     /// <summary>Whether the connection is being closed by the server; nothing more is handled for it.</summary>
     public bool Closing { get; set; }
 
@@ -68,6 +71,9 @@ internal sealed class TokenBucket(double rate, double burst, double nowMs)
         _tokens -= 1;
         return true;
     }
+
+    /// <summary>Gives back a token taken for an action that did not happen.</summary>
+    public void Refund() => _tokens = Math.Min(_burst, _tokens + 1);
 }
 
 /// <summary>What the server does with a message as it arrives.</summary>

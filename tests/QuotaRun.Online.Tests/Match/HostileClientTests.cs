@@ -56,14 +56,14 @@ public sealed class HostileClientTests
 
         // After the start: a finish from where its runner stands (far from the finish), then one right after its runner jumped onto it.
         f.Until(() => a.Judge!.IsStarted && b.Judge!.IsStarted, "the start");
-        Assert.True(cheat.Client.SendEvent(MatchProtocol.FinishReport, Cheat.Of(own)));
-        f.Run(1.5f);
-        cheat.Runner!.SetPose(new Vector3(1, 0.2f, 30), Quaternion.Identity, Vector3.Zero);
-        f.Run(0.3f);
+        // Each judge gives a report its runner's motion a moment to catch up before it refuses it.
         Assert.True(cheat.Client.SendEvent(MatchProtocol.FinishReport, Cheat.Of(own)));
         var late = new[] { $"runner {own} is 29.0 m from the volume", $"runner {own} jumped " };
-
-        f.Run(1.5f);
+        f.Until(() => new[] { a, b }.All(p => p.Host.LogLines.Any(l => l.StartsWith($"Refused event 1 from actor {cheat.Actor}: {late[0]}", StringComparison.Ordinal))), "the far finish refused");
+        cheat.Runner!.SetPose(new Vector3(1, 0.2f, 30), Quaternion.Identity, Vector3.Zero);
+        f.Until(() => new[] { a, b }.All(p => p.Multiplayer.FindView(own) is { } copy && copy.Transform.Position.Z > 29f), "the jump onto the finish on both");
+        Assert.True(cheat.Client.SendEvent(MatchProtocol.FinishReport, Cheat.Of(own)));
+        f.Until(() => new[] { a, b }.All(p => p.Host.LogLines.Any(l => l.StartsWith($"Refused event 1 from actor {cheat.Actor}: {late[1]}", StringComparison.Ordinal))), "the finish after the jump refused");
         foreach (var p in new[] { a, b })
         {
             Assert.Empty(p.Judge!.qualifiedPlayers);
@@ -98,7 +98,7 @@ public sealed class HostileClientTests
 
         // The room host announces a level that is not one: the honest copies do not go looking for "Level-1".
         foreach (int level in new[] { -1, 0, 4 }) Assert.True(cheat.Client.SendEvent(MatchProtocol.LevelAnnouncement, Cheat.Of(level)));
-        f.Run(2f);
+        f.Drain(cheat.Client);
         Assert.All(new[] { a, b }, p => Assert.Equal(0, p.Host.Find<MapSelectorUiController>()!.selectedLevel));
         foreach (var p in new[] { a, b })
         {
@@ -118,7 +118,7 @@ public sealed class HostileClientTests
         // Its clock jumps to 0 three seconds in, and after that counts from where it likes: no tick counts.
         f.Run(0.3f);
         foreach (int t in new[] { 0, 170, 169 }) Assert.True(cheat.Client.SendEvent(MatchProtocol.ClockTick, Cheat.Of(t)));
-        f.Run(1f);
+        f.Drain(cheat.Client);
         foreach (var p in new[] { a, b })
         {
             Assert.False(p.Judge!.IsDecided);

@@ -226,7 +226,7 @@ public sealed class MatchTests
             _ => (MatchProtocol.ClockTick, 0),
         };
         Assert.True(forger.Multiplayer.SendEvent(code, new object[] { value }, EventReceivers.All, reliable: true));
-        f.Run(2f);
+        f.Drain(forger);
         foreach (var player in new[] { host, forger })
         {
             Assert.Equal("Level1", player.Scene);
@@ -249,8 +249,9 @@ public sealed class MatchTests
         var (a, b, c, d) = (players[0], players[1], players[2], players[3]);
         f.Run(1f);
         a.Fall();
-        // Every client sees a's runner enter the pit and reports it; each judge counts it once.
-        f.Run(2f);
+        // Every client sees a's runner enter the pit; each judge counts it once, whatever reports are still on their way.
+        f.Until(() => players.All(p => p.Judge!.eliminatedPayers.Contains(a.RunnerView)), "a's fall counted everywhere");
+        f.Drain(players);
         Assert.All(players, p => Assert.Equal([a.RunnerView], p.Judge!.eliminatedPayers));
         Assert.All(players, p => Assert.Equal("Level1", p.Scene));
 

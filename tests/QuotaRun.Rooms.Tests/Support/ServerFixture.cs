@@ -13,16 +13,30 @@ public sealed class ServerFixture : IDisposable
 
     private readonly List<RoomClient> _clients = new();
 
-    public ServerFixture(Func<ServerSettings, ServerSettings>? adjust = null, TimeProvider? time = null)
+    public ServerFixture(Func<ServerSettings, ServerSettings>? adjust = null, TimeProvider? time = null, Random? random = null)
     {
         var settings = new ServerSettings { Port = 0, TickRate = 60, LogLevel = "Debug" };
-        Server = new RoomServer(adjust?.Invoke(settings) ?? settings, line => Log.Enqueue(line), time: time);
+        Server = new RoomServer(adjust?.Invoke(settings) ?? settings, line => Log.Enqueue(line), time: time, random: random);
         Server.Start();
+    }
+
+    /// <summary>A fixture around a server started elsewhere, which it stops at the end.</summary>
+    public ServerFixture(RoomServer started, ConcurrentQueue<string> log)
+    {
+        Server = started;
+        Log = log;
     }
 
     public RoomServer Server { get; }
 
     public ConcurrentQueue<string> Log { get; } = new();
+
+    /// <summary>A client of another server, stepped with this fixture's clients.</summary>
+    public RoomClient ConnectTo(RoomServer server, Action<ClientSettings>? adjust = null) => Connect(s =>
+    {
+        s.Port = server.Port;
+        adjust?.Invoke(s);
+    });
 
     /// <summary>Clients that <see cref="ServiceAll"/> leaves alone, as a client whose game has stopped reading would be.</summary>
     public HashSet<RoomClient> Asleep { get; } = new();
@@ -34,18 +48,18 @@ public sealed class ServerFixture : IDisposable
         return settings;
     }
 
-    /// <summary>A client that has connected and is ready.</summary>
-    public RoomClient Connect(Action<ClientSettings>? adjust = null)
+    /// <summary>A client that has connected and is ready; <paramref name="time"/> and <paramref name="transportTime"/> are its clocks.</summary>
+    public RoomClient Connect(Action<ClientSettings>? adjust = null, TimeProvider? time = null, TimeProvider? transportTime = null)
     {
-        var client = NewClient(adjust);
+        var client = NewClient(adjust, time, transportTime);
         Assert.True(client.Connect());
         Until(() => client.IsConnectedAndReady);
         return client;
     }
 
-    public RoomClient NewClient(Action<ClientSettings>? adjust = null)
+    public RoomClient NewClient(Action<ClientSettings>? adjust = null, TimeProvider? time = null, TimeProvider? transportTime = null)
     {
-        var client = new RoomClient(ClientSettings(adjust));
+        var client = new RoomClient(ClientSettings(adjust), time, transportTime);
         _clients.Add(client);
         return client;
     }
@@ -133,4 +147,16 @@ public sealed class JumpableTime : TimeProvider
     public override long GetTimestamp() => System.GetTimestamp() + Interlocked.Read(ref _offset);
 
     public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + TimeSpan.FromSeconds(Interlocked.Read(ref _offset) / (double)TimestampFrequency);
+}
+
+/// <summary>Timestamps that stand still until a test moves them on.</summary>
+public sealed class SteppedTime : TimeProvider
+{
+    private long _ticks = TimeSpan.FromHours(1).Ticks;
+
+    public void Advance(TimeSpan span) => Interlocked.Add(ref _ticks, span.Ticks);
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
 }
