@@ -245,7 +245,7 @@ public sealed class MatchFixture : IDisposable
                 Seed = seed,
                 Configure = runtime =>
                 {
-                    service = new RoomServiceMultiplayer(runtime, new RoomClient(settings, new GameClock(runtime)), log: runtime.Log.Write);
+                    service = new RoomServiceMultiplayer(runtime, new RoomClient(settings, new GameClock(runtime)), log: runtime.Log);
                     service.AddListener(Heard);
                     GameSetup.Configure(runtime, new GameConfig { RoomFillSeconds = fixture.Setup.FillSeconds }, service);
                 },
