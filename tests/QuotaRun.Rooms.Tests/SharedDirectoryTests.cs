@@ -66,6 +66,25 @@ public sealed class SharedDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void Requests_sent_together_are_carried_out_in_the_order_sent()
+    {
+        F.CreateRoom("room_1", maxPlayers: 4);
+        var client = F.ConnectTo(_s.Servers[1]);
+        var reports = new List<string>();
+        client.JoinedLobby += () => reports.Add("lobby " + client.RoomList.Count);
+        client.CreateRoomFailed += f => reports.Add("failed " + f);
+        client.CreatedRoom += () => reports.Add("created");
+        client.JoinedRoom += () => reports.Add("joined " + client.CurrentRoom!.Name);
+
+        // each of these waits for the directory; the later ones wait for the earlier ones, as on a server of its own
+        Assert.True(client.JoinLobby(ServerFixture.MainLobby));
+        Assert.True(client.JoinOrCreateRoom(Search(maxPlayers: 8), "room_2", ServerFixture.GameOptions(8)));
+        F.Until(() => client.InRoom, "the creation");
+
+        Assert.Equal(["lobby 0", "created", "joined room_2"], reports);
+    }
+
+    [Fact]
     public void A_search_that_matches_nothing_anywhere_fails_and_a_name_taken_on_the_other_process_cannot_be_created()
     {
         F.CreateRoom("room_1", maxPlayers: 4);
