@@ -190,7 +190,11 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             case MessageKind.RaiseEvent: RaiseEvent(s, ref r, reliable); break;
             case MessageKind.Instantiate: Instantiate(s, End(ref r, ObjectRecord.Read(ref r, _limits))); break;
             case MessageKind.Destroy: Destroy(s, End(ref r, r.GetInt())); break;
-            case MessageKind.Motion: Motion(s, End(ref r, MotionRecord.ReadBatch(ref r))); break;
+            case MessageKind.Motion:
+                MotionRecord.ReadBatch(ref r, _motionIn);
+                r.EnsureEnd();
+                Motion(s, _motionIn);
+                break;
             case MessageKind.SceneLoaded: SceneLoaded(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a scene name"))); break;
             default: throw new WireFormatException($"unknown message kind {(byte)kind}");
         }
