@@ -19,6 +19,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     private readonly WireLimits _limits = settings.EffectiveLimits();
 
     private bool _sent;
+    private bool _sentReliable;
 
     /// <summary>The kind of the request being handled, so that a refusal answers in the report that request expects.</summary>
     private MessageKind _request;
@@ -28,8 +29,9 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     /// <summary>Whether anything was sent since the transport's last flush.</summary>
     public bool HasPendingSends => _sent;
 
-    /// <summary>Hands every gathered message to the transport, which the caller then flushes.</summary>
-    public void FlushOutboxes()
+    /// <summary>Hands every gathered message to the transport: unreliable ones go out at once, reliable ones at the
+    /// transport's next update, which the caller then runs when this returns true.</summary>
+    public bool FlushOutboxes()
     {
         foreach (var s in _outgoing)
         {
@@ -39,6 +41,9 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
         }
         _outgoing.Clear();
         _sent = false;
+        bool reliable = _sentReliable;
+        _sentReliable = false;
+        return reliable;
     }
 
     /// <summary>Closes the connections whose reliable backlog has stayed over its bound for <see cref="BehindGraceMs"/>:
@@ -244,6 +249,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     {
         if (s.Closing) return;
         s.Outbox.Add(_out, reliable);
+        _sentReliable |= reliable;
         if (!s.HasOutgoing)
         {
             s.HasOutgoing = true;
