@@ -25,7 +25,7 @@ public sealed record DesktopOptions
     /// <summary>Game time each scene is shown before its picture is taken.</summary>
     public float ScreenshotSeconds { get; init; } = 2f;
 
-    /// <summary>Measure frames per second of the start scene and print the median, then exit.</summary>
+    /// <summary>Measure frames per second of the start scene (in a level, of the race) and print the median, then exit.</summary>
     public bool BenchFps { get; init; }
 
     public int BenchFrames { get; init; } = 400;
@@ -61,6 +61,13 @@ public sealed record DesktopOptions
     /// <summary>Seeds the game's random numbers, so a run can be repeated.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>The seed the run uses: the one given, or for the frame-rate bench a fixed one, so its runs compare.</summary>
+    public int? EffectiveSeed => Seed ?? (BenchFps ? 1 : null);
+
+    /// <summary>The options that set the game's configuration (<see cref="QuotaRun.Game.GameConfig.Keys"/>), as given: they
+    /// override config.json and the environment.</summary>
+    public IReadOnlyList<string> ConfigArgs { get; init; } = [];
+
     public static string Usage =>
         """
         usage: QuotaRun.Desktop [options]
@@ -70,7 +77,9 @@ public sealed record DesktopOptions
           --seconds S           stop after S seconds of game time
           --screenshot DIR      save DIR/<Scene>.png of every scene after about 2 s each, then exit
           --screenshot-seconds S  game time shown before each picture (default 2)
-          --bench-fps [FRAMES]  print the median frames per second of the start scene
+          --bench-fps [FRAMES]  print the median frames per second of the start scene (default 400
+                                frames); in a level, of the race after "Let's Go" with the
+                                autopilot playing, and what was sampled; at the --size given
           --size WxH            window size (default 1280x720)
           --aa MODE             edge smoothing: fxaa (default), msaa or off
           --autopilot --play offline [--level 1|2|3]
@@ -82,6 +91,8 @@ public sealed record DesktopOptions
           --server HOST:PORT    play online on that room service instead of hosting or joining
                                 one on this machine
           --seed N              seed the game's random numbers
+          --roomFillSeconds S, --analytics true|false, --cipherPassPhrase TEXT
+                                the game's configuration, over config.json and QUOTARUN_* variables
           --help, -h, help      this text (through dotnet run: "dotnet run ... -- --help" or "dotnet run ... help")
 
         exit codes: 0 done; 1 the game could not run (no window possible, bad level data,
@@ -175,6 +186,9 @@ public sealed record DesktopOptions
                         throw new ArgumentException($"--size: '{size}' is not a window size like 1280x720");
                     o = o with { Width = w, Height = h };
                     break;
+                case var key when ConfigKey(key) is { } name:
+                    o = o with { ConfigArgs = [.. o.ConfigArgs, "--" + name, Value()] };
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -197,6 +211,10 @@ public sealed record DesktopOptions
             throw new ArgumentException("the autopilot starts at the main menu; leave out --scene");
         return o;
     }
+
+    /// <summary>The configuration key an option names (any case), or null.</summary>
+    private static string? ConfigKey(string arg) =>
+        arg.StartsWith("--", StringComparison.Ordinal) ? QuotaRun.Game.GameConfig.Keys.FirstOrDefault(k => string.Equals(k, arg[2..], StringComparison.OrdinalIgnoreCase)) : null;
 
     /// <summary>Scene names become file names (content and screenshots), so only plain names pass.</summary>
     public static bool IsSceneName(string name) =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using QuotaRun.Desktop.Audio;
 using QuotaRun.Desktop.Input;
@@ -44,7 +43,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!Open()) return 1;
         if (_options.ScreenshotFolder != null) return Screenshots(_options.ScreenshotFolder);
-        if (_options.BenchFps) return Bench();
+        if (_options.BenchFps) return new FrameRateBench(this, _options, Console.Out).Run();
         var runtime = _session.Runtime;
         while (!WindowShouldClose())
         {
@@ -114,10 +113,17 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
+    internal GameSession Session => _session;
+    internal (int Width, int Height) ScreenSize => (GetScreenWidth(), GetScreenHeight());
+    /// <summary>Draw calls of the last frame's 3D view.</summary>
+    internal int DrawCalls => _renderer?.DrawCalls ?? 0;
+    /// <summary>Runners the last frame's 3D view drew.</summary>
+    internal int RunnersDrawn => _renderer?.RunnersDrawn ?? 0;
+
     private void UpdateScreenSize() => _session.Runtime.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
 
-    /// <summary>One frame: devices, the engine's frame, sound, then drawing.</summary>
-    private void Frame(float dt, string? screenshotPath = null)
+    /// <summary>One frame: devices, the engine's frame, sound, then drawing (unless <paramref name="draw"/> is false).</summary>
+    internal void Frame(float dt, string? screenshotPath = null, bool draw = true)
     {
         var runtime = _session.Runtime;
         FramePhases.Start();
@@ -128,7 +134,14 @@ public sealed class DesktopWindow : IDisposable
         _audio?.Sync(runtime.Audio.Sources, runtime.MainCamera?.EyeTransform.Position);
         _effects?.Frame(runtime, dt);
         FramePhases.Mark("simulate");
-        Draw(screenshotPath);
+        if (draw) Draw(screenshotPath);
+    }
+
+    private static readonly Color Backdrop = new(30, 24, 60, 255);
+
+    private static void ClearDepth()
+    {
+        if (!Gl.ClearDepth()) ClearBackground(Backdrop);
     }
 
     private void Draw(string? screenshotPath)
@@ -142,19 +155,23 @@ public sealed class DesktopWindow : IDisposable
             EndDrawing();
             return;
         }
-        ClearBackground(new Color(30, 24, 60, 255));
+        // The sky covers every pixel the meshes leave, so a 3D view clears only the depth; the smoothing
+        // pass then writes the whole screen, which needs no clearing at all.
+        bool view = runtime.MainCamera != null;
         // Smoothing is for the 3D view; an interface-only scene goes straight to the screen.
-        if (_smoothing != null && runtime.MainCamera != null)
+        if (_smoothing != null && view)
         {
             _smoothing.Begin(w, h);
-            ClearBackground(new Color(30, 24, 60, 255));
+            ClearDepth();
             _renderer!.Draw(runtime, w, h);
             _smoothing.End();
-            GlFlush.Now();
+            Gl.Flush();
             FramePhases.Mark("smoothing");
         }
         else
         {
+            if (view) ClearDepth();
+            else ClearBackground(Backdrop);
             _renderer!.Draw(runtime, w, h);
         }
         _ui!.Draw(runtime, w, h);
@@ -194,29 +211,6 @@ public sealed class DesktopWindow : IDisposable
                 Frame(dt, i == frames - 1 ? Path.Combine(folder, scene + ".png") : null);
             Console.WriteLine($"screenshot: {scene}");
         }
-        return 0;
-    }
-
-    /// <summary>Frames per second of the start scene, as the median over many frames after a warm-up.</summary>
-    private int Bench()
-    {
-        var sw = new Stopwatch();
-        for (int i = 0; i < 90; i++) Frame(1f / 60f);
-        FramePhases.Reset();
-        var times = new double[_options.BenchFrames];
-        for (int i = 0; i < times.Length; i++)
-        {
-            sw.Restart();
-            Frame(1f / 60f);
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        double median = times[times.Length / 2];
-        double p95 = times[(int)(times.Length * 0.95)];
-        int runners = _session.Runtime.FindAll<MeshRenderer>().Count(r => r.mesh == MeshKind.Runner);
-        Console.WriteLine($"fps {_options.Scene} ({runners} runners, {GetScreenWidth()}x{GetScreenHeight()}, {_options.AntiAliasing.ToString().ToLowerInvariant()}, {_renderer!.DrawCalls} draws): median {1000.0 / median:0.0} fps ({median:0.00} ms/frame), p95 {p95:0.00} ms, n={times.Length}");
-        if (FramePhases.Enabled) Console.WriteLine(FramePhases.Report());
         return 0;
     }
 

@@ -39,6 +39,13 @@ public class DesktopOptionsTests
         Assert.True(bench.BenchFps);
         Assert.Equal(250, bench.BenchFrames);
         Assert.Equal("Level1", bench.Scene);
+        // The bench repeats itself unless told otherwise; play keeps its chance.
+        Assert.Equal(1, bench.EffectiveSeed);
+        Assert.Equal(9, DesktopOptions.Parse(new[] { "--bench-fps", "--seed", "9" }).EffectiveSeed);
+        Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).EffectiveSeed);
+
+        // The configuration's keys pass on to it as they were written, in any case.
+        Assert.Equal(["--roomFillSeconds", "45", "--analytics", "0"], DesktopOptions.Parse(["--roomfillseconds", "45", "--headless", "--analytics", "0"]).ConfigArgs);
     }
 
     [Fact]
@@ -131,6 +138,8 @@ public class DesktopOptionsTests
     [InlineData("--headless", "--level", "2")]
     [InlineData("--seed", "lucky")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--roomFillSeconds")]
+    [InlineData("--roomFill", "45")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

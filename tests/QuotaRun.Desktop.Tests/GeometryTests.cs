@@ -128,4 +128,57 @@ public class GeometryTests
         var view = CameraView.LookAt(Vector3.Zero, Vector3.UnitZ, 60f);
         Assert.Equal(visible, view.MaySee(new Vector3(x, y, z), radius, 16f / 9f, 300f));
     }
+
+    /// <summary>Looking level, up, down and sideways: every pixel the meshes leave shows sky, since nothing is cleared to a colour before.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0.6f, 1f)]
+    [InlineData(0f, -1f, 0.01f)]
+    [InlineData(1f, 0.2f, 0.3f)]
+    public void The_sky_covers_the_whole_view(float x, float y, float z)
+    {
+        var sky = new SkyGeometry();
+        sky.Build(new SceneEnvironment(), CameraView.LookAt(Vector3.Zero, new Vector3(x, y, z), 60f), 16f / 9f);
+        var m = sky.Mesh;
+        // A grid of points over the screen, up to its very edges; each lies in a triangle of the gradient's rows.
+        for (int i = 0; i <= 40; i++)
+            for (int j = 0; j <= 40; j++)
+            {
+                var p = new Vector2(-1f + i / 20f, -1f + j / 20f);
+                bool inside = false;
+                for (int t = 0; t < SkyGeometry.Strips * 2 * 3 && !inside; t += 3)
+                    inside = Inside(p, m.Positions[m.Indices[t]], m.Positions[m.Indices[t + 1]], m.Positions[m.Indices[t + 2]]);
+                Assert.True(inside, $"({p.X}, {p.Y}) shows no sky");
+            }
+        Assert.True(sky.TriangleCount <= m.TriangleCount && sky.VertexCount <= m.VertexCount);
+    }
+
+    private static bool Inside(Vector2 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        static float Side(Vector2 p, Vector3 a, Vector3 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
+        const float slack = 1e-5f;
+        return (d1 >= -slack && d2 >= -slack && d3 >= -slack) || (d1 <= slack && d2 <= slack && d3 <= slack);
+    }
+
+    [Fact]
+    public void The_sky_is_coloured_by_elevation_and_clouds_show_only_in_front()
+    {
+        var env = new SceneEnvironment();
+        var sky = new SkyGeometry();
+        sky.Build(env, CameraView.LookAt(Vector3.Zero, Vector3.UnitZ, 60f), 16f / 9f);
+        var m = sky.Mesh;
+        // The top row of a level view is 30 degrees up, the bottom row 30 down (into the fog colour).
+        Assert.Equal(Literal(SkyGeometry.SkyAt(env, 30f)), m.Colors[0]);
+        Assert.Equal(Literal(SkyGeometry.SkyAt(env, -30f)), m.Colors[SkyGeometry.Strips * 2]);
+        Assert.Equal(Literal(env.fogColor), m.Colors[SkyGeometry.Strips * 2]);
+        int level = sky.TriangleCount;
+        Assert.True(level > SkyGeometry.Strips * 2, "no cloud in a level view");
+
+        // Straight down, every cloud is behind the camera.
+        sky.Build(env, CameraView.LookAt(Vector3.Zero, -Vector3.UnitY, 60f), 16f / 9f);
+        Assert.Equal(SkyGeometry.Strips * 2, sky.TriangleCount);
+    }
+
+    private static VertexColor Literal(Rgba c) => VertexColor.Literal(c.R, c.G, c.B);
 }

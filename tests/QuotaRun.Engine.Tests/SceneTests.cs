@@ -34,7 +34,10 @@ public class SceneTests
         host.Runtime.SynchronousSceneLoads = false;
         host.Load("A");
         var load = host.Runtime.LoadSceneInBackground("B");
-        Assert.True(host.RunUntil(() => load.Progress >= 0.9f, 5f));
+        // The scene is read on a worker: frames go on (in wall-clock time, however fast game time runs) until it is ready.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (load.Progress < 0.9f && waited.Elapsed < TimeSpan.FromSeconds(10)) host.Step();
+        Assert.Equal(0.9f, load.Progress);
         host.RunSeconds(1f);
         Assert.Equal(0.9f, load.Progress);
         Assert.False(load.IsDone);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace QuotaRun.Desktop.Rendering;
 
@@ -10,7 +8,7 @@ namespace QuotaRun.Desktop.Rendering;
 /// also waits for the GL to finish each phase, so the pixels a phase asked for are counted in it
 /// (the total then runs higher, since nothing overlaps).
 /// </summary>
-public static partial class FramePhases
+public static class FramePhases
 {
     private static readonly Stopwatch Clock = new();
     private static readonly Dictionary<string, List<double>> Samples = new(StringComparer.Ordinal);
@@ -40,11 +38,8 @@ public static partial class FramePhases
     public static void Mark(string phase)
     {
         if (!Enabled) return;
-        if (_finish)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Finish();
-        }
+        // Where the GL cannot be waited for, the phases fall back to the main thread's time.
+        if (_finish) _finish = Gl.Finish();
         double now = Clock.Elapsed.TotalMilliseconds;
         if (!Samples.TryGetValue(phase, out var list))
         {
@@ -77,23 +72,4 @@ public static partial class FramePhases
         }
         return $"phases (ms, median{(_finish ? ", finished" : "")}): {string.Join(", ", parts)}; sum {total:0.00}";
     }
-
-    private static void Finish()
-    {
-        try
-        {
-            glFinish();
-        }
-        catch (DllNotFoundException)
-        {
-            _finish = false;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            _finish = false;
-        }
-    }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glFinish();
 }

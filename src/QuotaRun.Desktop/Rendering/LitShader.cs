@@ -20,47 +20,59 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragWorld;
+        uniform vec3 viewPos;
+        out vec3 fragToEye;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        #ifdef PATTERNS
+        #ifdef PATTERN
         uniform vec3 patternScale;
         out vec3 fragObject;
+        #endif
+        #ifdef FACES
         out vec3 fragObjectNormal;
         #endif
+        #ifndef PATTERN
+        // A vertex's colour: its own (alpha 255), or the draw's main colour mixed toward the second by its red (a runner's trim).
+        uniform vec4 colDiffuse;
+        uniform vec4 color2;
+        out vec3 fragBase;
+        #endif
         void main() {
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragToEye = viewPos - vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            #ifdef PATTERNS
+            #ifdef PATTERN
             fragObject = vertexPosition * patternScale;
+            #endif
+            #ifdef FACES
             fragObjectNormal = vertexNormal;
+            #endif
+            #ifndef PATTERN
+            fragBase = vertexColor.a > 0.5 ? vertexColor.rgb : mix(colDiffuse.rgb, color2.rgb, vertexColor.r);
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // A software GL runs every branch of a shader for every pixel, so each pattern is a variant of its
+    // own and the light's constants are worked out once per draw on the CPU.
     private const string Fragment = """
         #version 330
-        in vec3 fragWorld;
+        in vec3 fragToEye;
         in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec4 color2;
-        uniform float gloss;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
+        uniform vec3 lightDir;
+        uniform vec3 sunDiffuse;
+        uniform vec3 specularColor;
+        uniform float shininess;
         uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
+        uniform vec3 ambientMiddle;
+        uniform vec3 ambientSlope;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        #ifdef PATTERNS
+        #ifdef PATTERN
         in vec3 fragObject;
-        in vec3 fragObjectNormal;
-        uniform int pattern;
 
         // Patterns fade to their average where they get finer than a pixel, so distant floors do not shimmer.
         float fadeFine(float mask, float average, float width) {
@@ -69,58 +81,74 @@ public sealed unsafe class LitShader : IDisposable
 
         float band(float v, float duty) {
             float f = fract(v);
-            float w = clamp(fwidth(v), 0.0001, 0.5);
+            float fw = fwidth(v);
+            float w = clamp(fw, 0.0001, 0.5);
             float m = smoothstep(duty - w, duty + w, f) * (1.0 - smoothstep(1.0 - w, 1.0, f));
-            return fadeFine(m, 1.0 - duty, fwidth(v));
+            return fadeFine(m, 1.0 - duty, fw);
         }
+        #endif
 
-        // A box-filtered checkerboard: exact coverage of each pixel's footprint.
-        float checker(vec2 p) {
+        #ifdef FACES
+        in vec3 fragObjectNormal;
+
+        // The pattern's plane: the face of the object's box the surface turns toward.
+        vec2 faceCoordinates() {
+            vec3 p = fragObject;
+            vec3 an = abs(fragObjectNormal);
+            return (an.x > an.y && an.x > an.z) ? p.zy : ((an.y > an.z) ? p.xz : p.xy);
+        }
+        #endif
+
+        #ifdef PATTERN
+        float patternMask() {
+            #if defined(STRIPES)
+            vec3 p = fragObject;
+            return band((p.x + p.y + p.z) * 1.2, 0.5);
+            #elif defined(CHECKER)
+            // A box-filtered checkerboard: exact coverage of each pixel's footprint.
+            vec2 p = faceCoordinates() * 0.999 + 0.0005;
             vec2 w = fwidth(p) + 0.0001;
             vec2 i = 2.0 * (abs(fract((p - 0.5 * w) * 0.5) - 0.5) - abs(fract((p + 0.5 * w) * 0.5) - 0.5)) / w;
             return 0.5 - 0.5 * i.x * i.y;
-        }
-
-        float patternMask() {
+            #elif defined(DOTS)
+            vec2 uv = faceCoordinates() * 1.6;
+            vec2 g = fract(uv) - 0.5;
+            float d = length(g);
+            float w = fwidth(d) + 0.001;
+            float m = 1.0 - smoothstep(0.26 - w, 0.26 + w, d);
+            return fadeFine(m, 0.21, length(fwidth(uv)));
+            #elif defined(ARROWS)
             vec3 p = fragObject;
-            vec3 an = abs(fragObjectNormal);
-            vec2 uv = (an.x > an.y && an.x > an.z) ? p.zy : ((an.y > an.z) ? p.xz : p.xy);
-            if (pattern == 1) return band((p.x + p.y + p.z) * 1.2, 0.5);
-            if (pattern == 2) return checker(uv * 0.999 + 0.0005);
-            if (pattern == 3) {
-                vec2 g = fract(uv * 1.6) - 0.5;
-                float d = length(g);
-                float w = fwidth(d) + 0.001;
-                float m = 1.0 - smoothstep(0.26 - w, 0.26 + w, d);
-                return fadeFine(m, 0.21, length(fwidth(uv * 1.6)));
-            }
-            if (pattern == 4) return band(p.z * 0.9 - abs(p.x) * 0.7, 0.55);
-            return 0.0;
+            return band(p.z * 0.9 - abs(p.x) * 0.7, 0.55);
+            #endif
         }
         #else
-        float patternMask() { return 0.0; }
+        in vec3 fragBase;
         #endif
 
         void main() {
-            vec3 base;
-            if (fragColor.a > 0.5) base = fragColor.rgb;
-            else base = mix(colDiffuse.rgb, color2.rgb, max(fragColor.r, patternMask()));
+            #ifdef PATTERN
+            // The built-in shapes that take patterns carry no colours of their own.
+            vec3 base = mix(colDiffuse.rgb, color2.rgb, patternMask());
+            #else
+            vec3 base = fragBase;
+            #endif
 
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 l = normalize(-sunDir);
-            vec3 v = normalize(viewPos - fragWorld);
-            float ndl = dot(n, l);
+            n = gl_FrontFacing ? n : -n;
+            float eyeDistance2 = dot(fragToEye, fragToEye);
+            float inverseDistance = inversesqrt(eyeDistance2);
+            vec3 v = fragToEye * inverseDistance;
+            float ndl = dot(n, lightDir);
             float wrap = clamp(ndl * 0.6 + 0.4, 0.0, 1.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 h = normalize(l + v);
-            float shininess = mix(10.0, 80.0, gloss);
-            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.28;
+            vec3 ambient = ambientMiddle + ambientSlope * n.y;
+            vec3 h = normalize(lightDir + v);
+            float specular = ndl >= 0.0 ? pow(max(dot(n, h), 0.0), shininess) : 0.0;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.28;
 
-            vec3 color = base * (ambient + sunColor * wrap * 0.75) + sunColor * specular * 0.55 + rim * skyAmbient;
-            float d = length(viewPos - fragWorld);
-            float fog = clamp((d - fogRange.x) / max(1.0, fogRange.y - fogRange.x), 0.0, 1.0);
+            vec3 color = base * (ambient + sunDiffuse * wrap) + specularColor * specular + rim * skyAmbient;
+            float fog = clamp((eyeDistance2 * inverseDistance - fogRange.x) * fogRange.y, 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
             finalColor = vec4(color, colDiffuse.a);
         }
@@ -151,19 +179,20 @@ public sealed unsafe class LitShader : IDisposable
     {
         public readonly Shader Shader;
         public Material Material;
-        private readonly int _color2, _pattern, _gloss, _patternScale, _sunDir, _sunColor, _skyAmbient, _groundAmbient, _viewPos, _fogColor, _fogRange;
+        private readonly int _color2, _patternScale, _lightDir, _sunDiffuse, _specularColor, _shininess, _skyAmbient, _ambientMiddle, _ambientSlope, _viewPos, _fogColor, _fogRange;
 
-        public Variant(string vertex, string fragment)
+        public Variant(params string[] defines)
         {
-            Shader = LoadShaderFromMemory(vertex, fragment);
+            Shader = LoadShaderFromMemory(WithDefines(Vertex, defines), WithDefines(Fragment, defines));
             _color2 = GetShaderLocation(Shader, "color2");
-            _pattern = GetShaderLocation(Shader, "pattern");
-            _gloss = GetShaderLocation(Shader, "gloss");
             _patternScale = GetShaderLocation(Shader, "patternScale");
-            _sunDir = GetShaderLocation(Shader, "sunDir");
-            _sunColor = GetShaderLocation(Shader, "sunColor");
+            _lightDir = GetShaderLocation(Shader, "lightDir");
+            _sunDiffuse = GetShaderLocation(Shader, "sunDiffuse");
+            _specularColor = GetShaderLocation(Shader, "specularColor");
+            _shininess = GetShaderLocation(Shader, "shininess");
             _skyAmbient = GetShaderLocation(Shader, "skyAmbient");
-            _groundAmbient = GetShaderLocation(Shader, "groundAmbient");
+            _ambientMiddle = GetShaderLocation(Shader, "ambientMiddle");
+            _ambientSlope = GetShaderLocation(Shader, "ambientSlope");
             _viewPos = GetShaderLocation(Shader, "viewPos");
             _fogColor = GetShaderLocation(Shader, "fogColor");
             _fogRange = GetShaderLocation(Shader, "fogRange");
@@ -171,48 +200,64 @@ public sealed unsafe class LitShader : IDisposable
             Material.Shader = Shader;
         }
 
-        public void SetEnvironment(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+        public void SetEnvironment(in Light light, Vector3 viewPos)
         {
-            SetVec3(_sunDir, sunDir);
-            SetVec3(_sunColor, sunColor);
-            SetVec3(_skyAmbient, ambient);
-            SetVec3(_groundAmbient, ambient * new Vector3(0.62f, 0.58f, 0.55f));
+            SetVec3(_lightDir, light.ToSun);
+            SetVec3(_sunDiffuse, light.SunColor * 0.75f);
+            SetVec3(_skyAmbient, light.Ambient);
+            // The ambient blends from the ground's below to the sky's above: middle + slope * normal.y.
+            var ground = light.Ambient * new Vector3(0.62f, 0.58f, 0.55f);
+            SetVec3(_ambientMiddle, (light.Ambient + ground) * 0.5f);
+            SetVec3(_ambientSlope, (light.Ambient - ground) * 0.5f);
             SetVec3(_viewPos, viewPos);
-            SetVec3(_fogColor, fogColor);
-            SetShaderValue(Shader, _fogRange, &fogRange, ShaderUniformDataType.Vec2);
+            SetVec3(_fogColor, light.FogColor);
+            var fog = new Vector2(light.FogStart, 1f / MathF.Max(1f, light.FogEnd - light.FogStart));
+            SetShaderValue(Shader, _fogRange, &fog, ShaderUniformDataType.Vec2);
+            _sunColor = light.SunColor;
         }
 
-        public void SetSurface(Color color, Vector4 color2, int pattern, float gloss, Vector3 patternScale)
+        private Vector3 _sunColor;
+
+        public void SetSurface(Color color, Vector4 color2, float gloss, Vector3 patternScale)
         {
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             SetShaderValue(Shader, _color2, &color2, ShaderUniformDataType.Vec4);
-            SetShaderValue(Shader, _gloss, &gloss, ShaderUniformDataType.Float);
-            if (_pattern < 0) return;
-            SetShaderValue(Shader, _pattern, &pattern, ShaderUniformDataType.Int);
-            SetVec3(_patternScale, patternScale);
+            float shininess = 10f + (80f - 10f) * gloss;
+            SetShaderValue(Shader, _shininess, &shininess, ShaderUniformDataType.Float);
+            SetVec3(_specularColor, _sunColor * (gloss * 0.55f));
+            if (_patternScale >= 0) SetVec3(_patternScale, patternScale);
         }
 
         private void SetVec3(int loc, Vector3 v) => SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    // Solid surfaces (most of them: every runner) take the variant without the pattern inputs,
-    // which leaves the GL fewer values to carry per vertex and to interpolate per pixel.
-    private readonly Variant _patterned = new(WithDefine(Vertex, "PATTERNS"), WithDefine(Fragment, "PATTERNS"));
-    private readonly Variant _solid = new(Vertex, Fragment);
+    /// <summary>The scene's light in the renderer's (mirrored) space, as the shader takes it.</summary>
+    private readonly record struct Light(Vector3 ToSun, Vector3 SunColor, Vector3 Ambient, Vector3 FogColor, float FogStart, float FogEnd);
+
+    // Indexed by pattern. Solid surfaces (most of them: every runner) carry no pattern inputs, which
+    // leaves the GL fewer values to carry per vertex and to interpolate per pixel.
+    private readonly Variant[] _variants =
+    {
+        new(),
+        new("PATTERN", "STRIPES"),
+        new("PATTERN", "FACES", "CHECKER"),
+        new("PATTERN", "FACES", "DOTS"),
+        new("PATTERN", "ARROWS"),
+    };
     private Variant _current;
 
     public LitShader()
     {
-        _current = _solid;
+        _current = _variants[0];
         ShadowShader = LoadShaderFromMemory(ShadowVertex, ShadowFragment);
         ShadowMaterial = LoadMaterialDefault();
         ShadowMaterial.Shader = ShadowShader;
     }
 
-    private static string WithDefine(string source, string name)
+    private static string WithDefines(string source, string[] names)
     {
         int line = source.IndexOf('\n');
-        return source[..(line + 1)] + "#define " + name + "\n" + source[(line + 1)..];
+        return source[..(line + 1)] + string.Concat(names.Select(n => "#define " + n + "\n")) + source[(line + 1)..];
     }
 
     public Shader ShadowShader { get; }
@@ -227,17 +272,16 @@ public sealed unsafe class LitShader : IDisposable
     {
         var sun = Handedness.MirrorPoint(env.sunDirection);
         if (sun.LengthSquared() < 1e-6f) sun = -Vector3.UnitY;
-        var range = new Vector2(env.fogStart, MathF.Max(env.fogStart + 1f, env.fogEnd));
-        foreach (var v in new[] { _patterned, _solid })
-            v.SetEnvironment(Vector3.Normalize(sun), Rgb(env.sunColor), Rgb(env.ambient), viewPos, Rgb(env.fogColor), range);
+        var light = new Light(-Vector3.Normalize(sun), Rgb(env.sunColor), Rgb(env.ambient), Rgb(env.fogColor), env.fogStart, MathF.Max(env.fogStart + 1f, env.fogEnd));
+        foreach (var v in _variants) v.SetEnvironment(light, viewPos);
     }
 
     /// <summary>Sets what one draw needs besides its main colour, and picks the variant for it.</summary>
     public void SetSurface(Rgba color, Rgba color2, SurfacePattern pattern, float gloss, Vector3 patternScale)
     {
-        _current = pattern == SurfacePattern.Solid ? _solid : _patterned;
+        _current = (int)pattern >= 0 && (int)pattern < _variants.Length ? _variants[(int)pattern] : _variants[0];
         var c2 = new Vector4(color2.R, color2.G, color2.B, color2.A) / 255f;
-        _current.SetSurface(ToColor(color), c2, (int)pattern, Math.Clamp(gloss, 0f, 1f), patternScale);
+        _current.SetSurface(ToColor(color), c2, Math.Clamp(gloss, 0f, 1f), patternScale);
     }
 
     public static Vector3 Rgb(Rgba c) => new Vector3(c.R, c.G, c.B) / 255f;
@@ -246,8 +290,7 @@ public sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        UnloadShader(_patterned.Shader);
-        UnloadShader(_solid.Shader);
+        foreach (var v in _variants) UnloadShader(v.Shader);
         UnloadShader(ShadowShader);
     }
 }

@@ -8,8 +8,8 @@ using static Raylib_cs.Raylib;
 namespace QuotaRun.Desktop.Rendering;
 
 /// <summary>
-/// Draws a runtime's 3D scene: the sky, every mesh renderer with the lit shader, runners posed from
-/// their animators, and soft blob shadows under runners and moving bodies.
+/// Draws a runtime's 3D scene: every mesh renderer with the lit shader, runners posed from their
+/// animators, the sky behind them, and soft blob shadows under runners and moving bodies.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -45,18 +45,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (meshes and shadows).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Runners drawn in the last frame (those in the view).</summary>
+    public int RunnersDrawn { get; private set; }
+
     /// <summary>Draws the scene into the current target; <paramref name="view"/> overrides the main camera.</summary>
     public void Draw(Runtime runtime, int width, int height, CameraView? view = null, bool sky = true)
     {
         DrawCalls = 0;
+        RunnersDrawn = 0;
         var env = runtime.ActiveScene.Environment;
         var camera = runtime.MainCamera;
         var sight = view ?? (camera != null ? CameraView.FromCamera(camera) : (CameraView?)null);
-        if (sky) _sky.Draw(env, sight, width, height);
-        // The sky's pixels can be filled while the meshes are prepared.
-        GlFlush.Now();
-        FramePhases.Mark("sky");
-        if (sight is not { } v) return;
+        if (sight is not { } v)
+        {
+            if (sky) SkyPainter.DrawFlat(env, width, height);
+            return;
+        }
 
         float aspect = width / MathF.Max(1f, height);
         var cam = new Camera3D(
@@ -101,6 +105,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         FramePhases.Mark("limbs");
+        if (sky)
+        {
+            _sky.Draw(env, v, aspect);
+            DrawCalls++;
+        }
+        // The workers fill the opaque view while the rest is prepared.
+        Gl.Flush();
+        FramePhases.Mark("sky");
 
         if (_transparent.Count > 0)
         {
@@ -116,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         DrawShadows(runtime, renderers, v, aspect, maxDistance);
         EndMode3D();
-        GlFlush.Now();
+        Gl.Flush();
         FramePhases.Mark("shadows");
         _poser.Sweep(_posedThisFrame);
     }
@@ -155,6 +167,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var patternScale = MathX.Scale(r.Transform.LossyScale, r.size);
         if (r.mesh == MeshKind.Runner)
         {
+            RunnersDrawn++;
             DrawRunner(r, model, time, dt);
             return;
         }
@@ -290,6 +303,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         UnloadMesh(_fineSphere);
         _limbs.Dispose();
         _particleBatch.Dispose();
+        _sky.Dispose();
         _shader.Dispose();
     }
 }
