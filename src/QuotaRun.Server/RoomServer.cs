@@ -237,20 +237,23 @@ public sealed class RoomServer : IDisposable
             double sinceFlush = now - lastFlush;
             bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
             load.Advance(now);
-            bool updateDue = now - lastUpdate >= updateMs;
             if (flushDue)
             {
-                // unreliable batches leave here; reliable ones, and the transport's own timers, at its update
-                updateDue |= _core.FlushOutboxes();
+                // reliable messages leave at the transport's update, unreliable ones at once after them
+                if (_core.FlushReliable()) UpdateTransport(now, ref lastUpdate);
+                _core.FlushUnreliable();
                 lastFlush = now;
                 if (_listener.Unreliable is { } direct) Stats.SetSentDirectly(direct.Sent);
             }
-            if (updateDue)
-            {
-                _manager.ManualUpdate((float)(now - lastUpdate));
-                lastUpdate = now;
-            }
+            // the transport's own timers (resends, pings, time-outs) are kept even when nothing reliable is sent
+            if (now - lastUpdate >= updateMs) UpdateTransport(now, ref lastUpdate);
         }
+    }
+
+    private void UpdateTransport(double now, ref double lastUpdate)
+    {
+        _manager.ManualUpdate((float)(now - lastUpdate));
+        lastUpdate = now;
     }
 
     private static double Elapsed(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;

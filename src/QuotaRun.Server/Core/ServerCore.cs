@@ -29,21 +29,32 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     /// <summary>Whether anything was sent since the transport's last flush.</summary>
     public bool HasPendingSends => _sent;
 
-    /// <summary>Hands every gathered message to the transport: unreliable ones go out at once, reliable ones at the
-    /// transport's next update, which the caller then runs when this returns true.</summary>
-    public bool FlushOutboxes()
+    /// <summary>Hands the gathered reliable messages to the transport, which sends them at its next update; true when there
+    /// were any, and the caller then updates the transport before <see cref="FlushUnreliable"/>, so that, as far as the
+    /// network keeps order, a client hears of an object before its first motion.</summary>
+    public bool FlushReliable()
+    {
+        if (!_sentReliable) return false;
+        foreach (var s in _outgoing)
+        {
+            if (!s.Closing) s.Outbox.FlushReliable();
+        }
+        _sentReliable = false;
+        return true;
+    }
+
+    /// <summary>Sends the gathered unreliable messages, which go out at once, and ends the flush.</summary>
+    public void FlushUnreliable()
     {
         foreach (var s in _outgoing)
         {
-            if (!s.Closing) s.Outbox.Flush();
+            if (!s.Closing) s.Outbox.FlushUnreliable();
             s.HasOutgoing = false;
             WatchBacklog(s);
         }
         _outgoing.Clear();
         _sent = false;
-        bool reliable = _sentReliable;
         _sentReliable = false;
-        return reliable;
     }
 
     /// <summary>Closes the connections whose reliable backlog has stayed over its bound for <see cref="BehindGraceMs"/>:
