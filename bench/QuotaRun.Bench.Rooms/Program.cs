@@ -4,6 +4,10 @@ using QuotaRun.Bench.Rooms;
 // The room service under load, on loopback only. The server runs as a child process on the least busy core (all of its
 // threads, from its start); the clients run here on the other cores.
 //   load  [--relay w1|w2|both] [--rooms 1,16,32,64,100] [--seconds 10] [--warmup 3] [--drain 1] [--threads N] [--nice N]
+//         [--processes 1|2] [--rooms2 LIST]: with 2, two server processes on the two least busy cores share one room
+//         directory in a Redis of the bench's own (redis-server must be installed); each room's clients connect to the
+//         process that creates it, rooms alternating between the two. --rooms2 gives the room counts for two processes
+//         when --processes is "both" (default: twice --rooms).
 //   churn [--clients 2000] [--minutes 30]   clients joining, playing and leaving; checks lobby lists and leftovers
 //   idle  [--rooms 10000] [--seconds 10]    the server's CPU with that many rooms waiting out their time to live
 string mode = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "load";
@@ -18,11 +22,15 @@ if (cores < 2)
     Console.Error.WriteLine("needs at least 2 cores: one for the server, the rest for the clients");
     return 69;
 }
-var (core, busy) = Machine.LeastBusyCore(TimeSpan.FromSeconds(1));
+string processesOption = Option("--processes", "1");
+int[] processCounts = processesOption switch { "2" => [2], "both" => [1, 2], _ => [1] };
+var quiet = Machine.LeastBusyCores(processCounts.Max(), TimeSpan.FromSeconds(1));
+int core = quiet[0].Core;
 int niceness = IntOption("--nice", 0);
 Console.WriteLine($"uptime before: {Machine.Uptime()}");
-Console.WriteLine($"server on core {core} (busy {busy:F0} % in the second before) at niceness {niceness}; clients on the other {cores - 1} cores");
-if (OperatingSystem.IsLinux()) System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(cores, 63)) - 1) & ~(1L << core));
+Console.WriteLine($"server cores {string.Join(", ", quiet.Select(q => $"{q.Core} (busy {q.BusyPercent:F0} % in the second before)"))} at niceness {niceness}; clients on the other {cores - quiet.Length} cores");
+long serverMask = quiet.Aggregate(0L, (mask, q) => mask | (1L << q.Core));
+if (OperatingSystem.IsLinux()) System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(cores, 63)) - 1) & ~serverMask);
 
 int exit = mode switch
 {
@@ -41,17 +49,35 @@ int Load()
     var window = TimeSpan.FromSeconds(IntOption("--seconds", 10));
     var warmup = TimeSpan.FromSeconds(Math.Max(2, IntOption("--warmup", 3)));
     var drain = TimeSpan.FromSeconds(IntOption("--drain", 1));
-    int threads = IntOption("--threads", Math.Clamp(cores - 2, 1, 12));
+    int[] roomCounts2 = options.ContainsKey("--rooms2")
+        ? Option("--rooms2", "").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
+        : processCounts.Length == 1 ? roomCounts : roomCounts.Select(n => n * 2).ToArray();
+    int threads = IntOption("--threads", Math.Clamp(cores - 1 - processCounts.Max(), 1, 12));
     Console.WriteLine($"rooms of 24 clients, 40-byte state at 20/s each; warm-up {warmup.TotalSeconds:0} s, window {window.TotalSeconds:0} s, drain {drain.TotalSeconds:0} s; {threads} client threads");
-    Console.WriteLine($"{"relay",-5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10}  end");
+    Console.WriteLine($"{"relay",-5} {"procs",5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10}  end");
+    using var redis = processCounts.Max() > 1 ? new QuotaRun.Rooms.Tests.Support.RedisServer() : null;
     foreach (var relay in relays)
     {
-        foreach (int rooms in roomCounts)
+        foreach (int processes in processCounts)
         {
-            using var server = new ServerProcess(core, niceness);
-            var r = new Scenario(relay, rooms, warmup, window, drain, threads).Run(server);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Relay,-5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10:F0} {r.Delivered,10:F0} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10}  {r.EndState}"));
+            foreach (int rooms in processes == 1 ? roomCounts : roomCounts2)
+            {
+                var shared = redis is null || processes == 1 ? null : new Dictionary<string, string>
+                {
+                    ["Directory"] = redis.Address, ["DirectoryPrefix"] = QuotaRun.Rooms.Tests.Support.RedisServer.NewPrefix(),
+                };
+                var servers = quiet.Take(processes).Select(q => new ServerProcess(q.Core, niceness, shared)).ToList();
+                try
+                {
+                    var r = new Scenario(relay, rooms, warmup, window, drain, threads).Run(servers);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{r.Relay,-5} {processes,5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10:F0} {r.Delivered,10:F0} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10}  {r.EndState}"));
+                }
+                finally
+                {
+                    foreach (var server in servers) server.Dispose();
+                }
+            }
         }
     }
     return 0;

@@ -38,11 +38,13 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
 
     private bool InWindow(double sentAt) => sentAt >= _windowStart && sentAt < _windowEnd;
 
-    public Result Run(ServerProcess server)
+    /// <param name="servers">One server, or several sharing a directory: room r is created on, and its clients connect to,
+    /// server r modulo their count.</param>
+    public Result Run(IReadOnlyList<ServerProcess> servers)
     {
-        var clients = Enumerable.Range(0, rooms * PlayersPerRoom).Select(_ => new RoomClient(new ClientSettings
+        var clients = Enumerable.Range(0, rooms * PlayersPerRoom).Select(i => new RoomClient(new ClientSettings
         {
-            Port = server.Port, ManualTransport = true, MotionSendRate = 1000, DisconnectTimeoutMs = 15000,
+            Port = servers[i / PlayersPerRoom % servers.Count].Port, ManualTransport = true, MotionSendRate = 1000, DisconnectTimeoutMs = 15000,
         })).ToArray();
         try
         {
@@ -56,13 +58,13 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             foreach (var t in runThreads) t.Start();
 
             SleepUntil(_windowStart);
-            var statsBefore = server.Stats();
-            var cpuBefore = server.CpuTime;
+            var statsBefore = Sum(servers.Select(s => s.Stats()));
+            var cpuBefore = servers.Sum(s => s.CpuTime.TotalSeconds);
             SleepUntil(_windowStart + window.TotalMilliseconds / 2);
-            double newcomer = TimeNewcomer(server.Port);
+            double newcomer = TimeNewcomer(servers[0].Port);
             SleepUntil(_windowEnd);
-            var cpuAfter = server.CpuTime;
-            var statsAfter = server.Stats();
+            var cpuAfter = servers.Sum(s => s.CpuTime.TotalSeconds);
+            var statsAfter = Sum(servers.Select(s => s.Stats()));
             foreach (var t in runThreads) t.Join();
 
             var latencies = workers.SelectMany(w => w.Latencies).ToArray();
@@ -73,14 +75,17 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             int stillPlaying = clients.Count(c => c.CurrentRoom?.PlayerCount == PlayersPerRoom);
             string endState = stillPlaying == clients.Length ? "ok" : $"{clients.Length - stillPlaying} clients out of their full room";
             return new Result(relay, rooms, sent / window.TotalSeconds, expected, workers.Sum(w => w.Delivered),
-                Percentile(latencies, 0.50), Percentile(latencies, 0.99), (cpuAfter - cpuBefore).TotalSeconds / window.TotalSeconds,
-                server.PeakMemoryMiB, newcomer, statsAfter["shed"] - statsBefore["shed"], superseded, endState);
+                Percentile(latencies, 0.50), Percentile(latencies, 0.99), (cpuAfter - cpuBefore) / window.TotalSeconds,
+                servers.Sum(s => s.PeakMemoryMiB), newcomer, statsAfter["shed"] - statsBefore["shed"], superseded, endState);
         }
         finally
         {
             foreach (var c in clients) c.Dispose();
         }
     }
+
+    private static Dictionary<string, long> Sum(IEnumerable<Dictionary<string, long>> stats) =>
+        stats.SelectMany(s => s).GroupBy(kv => kv.Key).ToDictionary(g => g.Key, g => g.Sum(kv => kv.Value));
 
     private void SleepUntil(double ms)
     {

@@ -125,8 +125,9 @@ internal sealed partial class ServerProcess : IDisposable
 /// <summary>What the machine is doing, for choosing a core and for the report.</summary>
 internal static class Machine
 {
-    /// <summary>The core that was least busy over <paramref name="sample"/>, by the kernel's per-core counters.</summary>
-    public static (int Core, double BusyPercent) LeastBusyCore(TimeSpan sample)
+    /// <summary>The <paramref name="count"/> cores that were least busy over <paramref name="sample"/>, by the kernel's
+    /// per-core counters, quietest first.</summary>
+    public static (int Core, double BusyPercent)[] LeastBusyCores(int count, TimeSpan sample)
     {
         var before = CoreTimes();
         Thread.Sleep(sample);
@@ -137,7 +138,7 @@ internal static class Machine
             var (busy1, total1) = after[core];
             double busy = total1 == total0 ? 0 : 100.0 * (busy1 - busy0) / (total1 - total0);
             return (core, busy);
-        }).MinBy(c => c.busy);
+        }).OrderBy(c => c.busy).Take(count).ToArray();
     }
 
     public static string Uptime()

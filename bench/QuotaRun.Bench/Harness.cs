@@ -25,13 +25,15 @@ public static class Harness
 
     /// <summary>How long the just-in-time compiler must have compiled nothing before a warm-up ends.</summary>
     private static readonly TimeSpan QuietSpan = TimeSpan.FromSeconds(3);
+    /// <summary>The shortest warm-up: the compiler can pause for seconds before its next round of optimising.</summary>
+    private static readonly TimeSpan WarmUpMinimum = TimeSpan.FromSeconds(20);
     /// <summary>The longest a warm-up runs, quiet compiler or not.</summary>
-    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(40);
 
     /// <summary>
     /// Warms the code of a benchmark on a copy of its scene opened for the purpose: runs its frames at
-    /// least <paramref name="minFrames"/> times and then until the just-in-time compiler has compiled
-    /// nothing for 3 s (at most 30 s), so that the samples, taken afterwards on a scene opened anew and
+    /// least <paramref name="minFrames"/> times and 20 s, and then until the just-in-time compiler has
+    /// compiled nothing for 3 s (at most 40 s), so that the samples, taken afterwards on a scene opened anew and
     /// played as far as the benchmark says, see the optimised code the game runs once it has played a
     /// while. A fixed count of frames on the sampled scene itself is not enough: the runtime holds the
     /// optimised recompilation back while new code keeps being compiled, ten times longer on one core
@@ -46,7 +48,7 @@ public static class Harness
         int frames = 0;
         using (var scene = open())
         {
-            while (frames < minFrames || clock.Elapsed - lastCompile < QuietSpan)
+            while (frames < minFrames || clock.Elapsed < WarmUpMinimum || clock.Elapsed - lastCompile < QuietSpan)
             {
                 frame(scene);
                 frames++;

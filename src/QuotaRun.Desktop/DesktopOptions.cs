@@ -64,6 +64,10 @@ public sealed record DesktopOptions
     /// <summary>The seed the run uses: the one given, or for the frame-rate bench a fixed one, so its runs compare.</summary>
     public int? EffectiveSeed => Seed ?? (BenchFps ? 1 : null);
 
+    /// <summary>The options that set the game's configuration (<see cref="QuotaRun.Game.GameConfig.Keys"/>), as given: they
+    /// override config.json and the environment.</summary>
+    public IReadOnlyList<string> ConfigArgs { get; init; } = [];
+
     public static string Usage =>
         """
         usage: QuotaRun.Desktop [options]
@@ -87,6 +91,8 @@ public sealed record DesktopOptions
           --server HOST:PORT    play online on that room service instead of hosting or joining
                                 one on this machine
           --seed N              seed the game's random numbers
+          --roomFillSeconds S, --analytics true|false, --cipherPassPhrase TEXT
+                                the game's configuration, over config.json and QUOTARUN_* variables
           --help, -h, help      this text (through dotnet run: "dotnet run ... -- --help" or "dotnet run ... help")
 
         exit codes: 0 done; 1 the game could not run (no window possible, bad level data,
@@ -180,6 +186,9 @@ public sealed record DesktopOptions
                         throw new ArgumentException($"--size: '{size}' is not a window size like 1280x720");
                     o = o with { Width = w, Height = h };
                     break;
+                case var key when ConfigKey(key) is { } name:
+                    o = o with { ConfigArgs = [.. o.ConfigArgs, "--" + name, Value()] };
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -202,6 +211,10 @@ public sealed record DesktopOptions
             throw new ArgumentException("the autopilot starts at the main menu; leave out --scene");
         return o;
     }
+
+    /// <summary>The configuration key an option names (any case), or null.</summary>
+    private static string? ConfigKey(string arg) =>
+        arg.StartsWith("--", StringComparison.Ordinal) ? QuotaRun.Game.GameConfig.Keys.FirstOrDefault(k => string.Equals(k, arg[2..], StringComparison.OrdinalIgnoreCase)) : null;
 
     /// <summary>Scene names become file names (content and screenshots), so only plain names pass.</summary>
     public static bool IsSceneName(string name) =>

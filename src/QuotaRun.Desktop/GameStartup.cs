@@ -94,7 +94,7 @@ public sealed class GameStartup
 
     public GameSession Start()
     {
-        var config = GameConfig.Load();
+        var config = GameConfig.Load(commandLine: Options.ConfigArgs);
         // A second copy on this machine (two copies playing each other) keeps its values apart.
         var folder = CopyFolder.Acquire(config.DataFolder);
         config = config with { DataFolder = folder.Folder };

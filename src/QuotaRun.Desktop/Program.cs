@@ -43,7 +43,7 @@ public static class DesktopProgram
                 Types = types,
                 Analytics = (runtime, config) => GameAnalytics.For(config, runtime.Log.Write),
                 // Only online play needs the other players; offline runs, pictures and measurements open no sockets.
-                RoomService = options.OpensRoomService ? (runtime, _) => RoomServiceConnection.Open(runtime, runtime.Log.Write, server: options.Server) : null,
+                RoomService = options.OpensRoomService ? (runtime, _) => RoomServiceConnection.Open(runtime, runtime.Log, server: options.Server) : null,
                 Configure = (runtime, _) =>
                 {
                     if (options.EffectiveSeed is { } seed) runtime.Random.Reseed(seed);

@@ -1,8 +1,12 @@
 using System.Collections.Concurrent;
 using LiteNetLib;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using QuotaRun.Engine;
 using QuotaRun.Game;
+using QuotaRun.Hosting;
 using QuotaRun.Server;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Rooms = QuotaRun.Rooms;
 
 namespace QuotaRun.Online;
@@ -20,23 +24,23 @@ public sealed class RoomServiceConnection : IDisposable
     private readonly Runtime _runtime;
     private readonly ServerSettings _serverSettings;
     private readonly Rooms.ClientSettings _clientSettings;
-    private readonly Action<string> _log;
+    private readonly ILogger _log;
     private readonly ServiceAddress? _server;
-    private readonly ConcurrentQueue<string> _serverLines = new();
+    private readonly ConcurrentQueue<(LogLevel Level, string Message)> _serverLines = new();
     private readonly NetworkLibraryLog _networkLog;
     private LocalService? _local;
     private bool _disposed;
 
-    private RoomServiceConnection(Runtime runtime, ServerSettings serverSettings, Rooms.ClientSettings clientSettings, Action<string>? log, ServiceAddress? server)
+    private RoomServiceConnection(Runtime runtime, ServerSettings serverSettings, Rooms.ClientSettings clientSettings, ILogger? log, ServiceAddress? server)
     {
         _runtime = runtime;
         _serverSettings = serverSettings;
         _clientSettings = clientSettings;
-        _log = log ?? (_ => { });
+        _log = log ?? NullLogger.Instance;
         _server = server;
         _networkLog = new NetworkLibraryLog(_serverLines);
         NetDebug.Logger = _networkLog;
-        if (server is { } remote) _serverLines.Enqueue($"room service: connecting to {remote}");
+        if (server is { } remote) _serverLines.Enqueue((LogLevel.Information, $"room service: connecting to {remote}"));
         else _local = StartOrJoin();
         // Motion is stamped and smoothed by the wall clock, not the game's: a long frame, which the game clock cuts short,
         // would otherwise leave this copy's clock behind the others' for good and its runners' copies jerking.
@@ -61,13 +65,13 @@ public sealed class RoomServiceConnection : IDisposable
     /// and analytics. Nothing connects yet: the game's room manager calls <see cref="IMultiplayer.ConnectUsingSettings"/>.
     /// </summary>
     /// <param name="runtime">The game's runtime.</param>
-    /// <param name="log">Receives the service's own lines (the hosted server's, the network library's errors, and what the
-    /// adapter drops), always on the main thread; silent when null.</param>
+    /// <param name="log">Takes the service's own lines with their levels (the hosted server's, the network library's errors,
+    /// what the adapter and the client library drop), always on the main thread: the game's <see cref="GameLog"/>; nowhere when null.</param>
     /// <param name="settingsPath">A settings file to read instead of the usual places.</param>
-    /// <param name="environment">Reads environment variables; the process environment when null.</param>
+    /// <param name="environment">The environment variables; the process's own when null.</param>
     /// <param name="server">A room service to connect to, wherever it runs; this copy then never hosts one. Null decides by the settings.</param>
     /// <exception cref="InvalidDataException">The settings file or a variable holds a value that does not parse.</exception>
-    public static RoomServiceConnection Open(Runtime runtime, Action<string>? log = null, string? settingsPath = null, Func<string, string?>? environment = null,
+    public static RoomServiceConnection Open(Runtime runtime, ILogger? log = null, string? settingsPath = null, IEnumerable<KeyValuePair<string, string?>>? environment = null,
         ServiceAddress? server = null)
     {
         var serverSettings = Rooms.SettingsFile.Load<ServerSettings>(settingsPath, environment);
@@ -110,15 +114,18 @@ public sealed class RoomServiceConnection : IDisposable
         _networkLog.Quiet = true;
         try
         {
-            local = LocalRoomService.StartOrJoin(_serverSettings, line => _serverLines.Enqueue("room server: " + line));
+            // The hosted server logs from its own thread; its lines wait here for the main thread. In the game's log an error
+            // is the engine's own fault, so the server's stay warnings there.
+            var serverLog = Logs.Messages((level, message) => _serverLines.Enqueue((level < LogLevel.Warning ? level : LogLevel.Warning, "room server: " + message)));
+            local = LocalRoomService.StartOrJoin(_serverSettings, serverLog);
         }
         finally
         {
             _networkLog.Quiet = false;
         }
-        _serverLines.Enqueue(local.IsHosting
+        _serverLines.Enqueue((LogLevel.Information, local.IsHosting
             ? $"room service: hosting on {local.ClientSettings.Address}:{local.ClientSettings.Port}"
-            : $"room service: joining {local.ClientSettings.Address}:{local.ClientSettings.Port}");
+            : $"room service: joining {local.ClientSettings.Address}:{local.ClientSettings.Port}"));
         return local;
     }
 
@@ -136,11 +143,11 @@ public sealed class RoomServiceConnection : IDisposable
 
     private void WriteServerLines()
     {
-        while (_serverLines.TryDequeue(out var line)) _log(line);
+        while (_serverLines.TryDequeue(out var line)) _log.Log(line.Level, "{Message}", line.Message);
     }
 
     /// <summary>Keeps the network library off the console: its errors join the service's lines, the rest is dropped.</summary>
-    private sealed class NetworkLibraryLog(ConcurrentQueue<string> lines) : INetLogger
+    private sealed class NetworkLibraryLog(ConcurrentQueue<(LogLevel, string)> lines) : INetLogger
     {
         private volatile bool _quiet;
 
@@ -151,7 +158,7 @@ public sealed class RoomServiceConnection : IDisposable
             set => _quiet = value;
         }
 
-        public bool Writes(ConcurrentQueue<string> queue) => queue == lines;
+        public bool Writes(ConcurrentQueue<(LogLevel, string)> queue) => queue == lines;
 
         public void WriteNet(NetLogLevel level, string str, params object[] args)
         {
@@ -165,7 +172,7 @@ public sealed class RoomServiceConnection : IDisposable
             {
                 text = str;
             }
-            lines.Enqueue("network: " + text);
+            lines.Enqueue((LogLevel.Warning, "network: " + text));
         }
     }
 }

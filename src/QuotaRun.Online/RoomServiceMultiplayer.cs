@@ -1,5 +1,8 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using QuotaRun.Engine;
 using QuotaRun.Game;
+using QuotaRun.Hosting;
 using Rooms = QuotaRun.Rooms;
 
 namespace QuotaRun.Online;
@@ -15,7 +18,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     private readonly Runtime _runtime;
     private readonly Rooms.RoomClient _client;
     private readonly Func<Rooms.ClientSettings>? _prepareConnection;
-    private readonly Action<string> _log;
+    private readonly ILogger _log;
     private readonly TimeProvider _time;
     private readonly Queue<Action> _deferred = new();
     private IMultiplayerListener[] _listeners = [];
@@ -31,17 +34,17 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     /// <param name="client">The room client, not yet connected.</param>
     /// <param name="prepareConnection">Called before each connection attempt for the settings to connect with
     /// (start-up uses it to host the service in this process when nothing serves any more); the client's own settings when null.</param>
-    /// <param name="log">Receives a line for each thing the adapter drops or cannot use; silent when null.</param>
+    /// <param name="log">Where the adapter says what it drops or cannot use, and the client library too; nowhere when null.</param>
     /// <param name="time">The clock of the adapter's own waits (a host name's look-up); the system clock when null.</param>
-    public RoomServiceMultiplayer(Runtime runtime, Rooms.RoomClient client, Func<Rooms.ClientSettings>? prepareConnection = null, Action<string>? log = null,
+    public RoomServiceMultiplayer(Runtime runtime, Rooms.RoomClient client, Func<Rooms.ClientSettings>? prepareConnection = null, ILogger? log = null,
         TimeProvider? time = null)
     {
         _runtime = runtime;
         _client = client;
         _prepareConnection = prepareConnection;
-        _log = log ?? (_ => { });
+        _log = log ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
-        _client.Log ??= line => _log("room client: " + line);
+        if (_client.Logger == NullLogger.Instance) _client.Logger = _log.Prefixed("room client: ");
         HookReports();
         runtime.AddFramePump(Pump);
         runtime.SceneLoaded += OnSceneLoaded;
@@ -143,7 +146,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         _connected = false;
         if (problem == ConnectionProblem) return;
         ConnectionProblem = problem;
-        _log("room service: " + problem);
+        _log.LogWarning("room service: " + problem);
     }
 
     public void Disconnect() => _client.Disconnect();
@@ -224,7 +227,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         }
         catch (ArgumentException e)
         {
-            _log($"room service: event {code} not sent: {e.Message}");
+            _log.LogWarning($"room service: event {code} not sent: {e.Message}");
             return false;
         }
     }
@@ -270,7 +273,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     {
         _client.ConnectedToMaster += () =>
         {
-            if (!_connected && ConnectionProblem != null) _log($"room service: reached {_address}");
+            if (!_connected && ConnectionProblem != null) _log.LogInformation($"room service: reached {_address}");
             _connected = true;
             ConnectionProblem = null;
             Dispatch(static l => l.ReachedMasterServer());

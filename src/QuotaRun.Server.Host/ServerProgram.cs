@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using QuotaRun.Hosting;
 using QuotaRun.Rooms;
 using QuotaRun.Server;
 using QuotaRun.Server.Directory;
@@ -90,7 +91,7 @@ internal static class ServerProgram
         if (probe) return ProbeClient.Run(ToClient(settings), TimeSpan.FromSeconds(15));
         if (local)
         {
-            using var service = LocalRoomService.StartOrJoin(settings, Console.WriteLine);
+            using var service = LocalRoomService.StartOrJoin(settings, Log);
             if (!service.IsHosting)
             {
                 Console.WriteLine($"local: a server already runs at {service.ClientSettings.Address}:{service.ClientSettings.Port}; probing it");
@@ -107,14 +108,14 @@ internal static class ServerProgram
             try
             {
                 shared = await RedisDirectory.ConnectAsync(settings.Directory, settings.DirectoryPrefix, TimeSpan.FromMilliseconds(settings.DirectoryLeaseMs),
-                    new ServerLog(Console.WriteLine, settings.ParsedLogLevel()));
+                    new ServerLog(Log, settings.ParsedLogLevel()));
             }
             catch (DirectoryUnavailableException e)
             {
                 return Fail(69, e.Message);
             }
         }
-        using var server = new RoomServer(settings, Console.WriteLine, shared: shared);
+        using var server = new RoomServer(settings, Log, shared: shared);
         try
         {
             if (!server.TryStart())
@@ -132,6 +133,9 @@ internal static class ServerProgram
         server.Stop();
         return 0;
     }
+
+    /// <summary>The program's log: one line a message on standard output.</summary>
+    private static readonly Microsoft.Extensions.Logging.ILogger Log = Logs.Lines(Console.WriteLine);
 
     private static int Fail(int exitCode, string message)
     {

@@ -34,7 +34,7 @@ public static class LocalRoomService
     /// nothing was serving, so the server starts in this process on that port; if it fails, another copy already serves and
     /// this one connects to it. A remote address is always connected to. No packet is sent and nothing is waited for.
     /// </summary>
-    public static LocalService StartOrJoin(ServerSettings settings, Action<string>? log = null)
+    public static LocalService StartOrJoin(ServerSettings settings, Microsoft.Extensions.Logging.ILogger? log = null)
     {
         var client = new ClientSettings
         {

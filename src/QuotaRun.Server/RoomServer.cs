@@ -37,14 +37,15 @@ public sealed class RoomServer : IDisposable
 
     /// <summary>Prepares a server; nothing listens until <see cref="TryStart"/> or <see cref="Start"/>.</summary>
     /// <param name="settings">Address, port, application id and version, limits.</param>
-    /// <param name="log">Receives the log's lines (see <see cref="ServerLog"/>; the level is <see cref="ServerSettings.LogLevel"/>); silent when null.</param>
+    /// <param name="log">Where the log goes (see <see cref="ServerLog"/>; the level is <see cref="ServerSettings.LogLevel"/>); nowhere when null.
+    /// <see cref="QuotaRun.Hosting.Logs.Lines"/> makes one of a function that takes lines.</param>
     /// <param name="directory">Where room state lives; in memory when null.</param>
     /// <param name="time">The clock for ticks, rates and times to live; the system clock when null.</param>
     /// <param name="shared">The directory shared with other processes, which the server then owns (it registers there at
     /// start and leaves at stop); null serves this process's rooms alone.</param>
     /// <param name="random">The chance behind the random room join and the suffixes of taken room names; an unseeded one when
     /// null (a seeded one repeats its choices).</param>
-    public RoomServer(ServerSettings settings, Action<string>? log = null, IRoomDirectory? directory = null, TimeProvider? time = null, ISharedDirectory? shared = null,
+    public RoomServer(ServerSettings settings, Microsoft.Extensions.Logging.ILogger? log = null, IRoomDirectory? directory = null, TimeProvider? time = null, ISharedDirectory? shared = null,
         Random? random = null)
     {
         _shared = shared;
@@ -124,8 +125,12 @@ public sealed class RoomServer : IDisposable
         _log.Info("stopped");
     }
 
-    /// <inheritdoc />
-    public void Dispose() => Stop();
+    /// <summary>Stops (see <see cref="Stop"/>); a shared directory of a server that never started is closed too.</summary>
+    public void Dispose()
+    {
+        if (_thread is null) _shared?.Dispose();
+        Stop();
+    }
 
     /// <summary>
     /// The server's one loop: read what arrived (into the bounded inbox), handle it for a slice of time (reliable first,

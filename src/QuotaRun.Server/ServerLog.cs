@@ -1,5 +1,8 @@
-using System.Globalization;
 using System.Text;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using QuotaRun.Hosting;
+using Mel = Microsoft.Extensions.Logging;
 
 namespace QuotaRun.Server;
 
@@ -20,10 +23,10 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The room service's log: one line per message, "2026-01-02T03:04:05.678Z WARN  text", in UTC, with every control
-/// character escaped (texts that clients chose, such as user ids and room names, cannot break a line or a terminal).
-/// <see cref="Limited"/> lets through a few lines of one kind per interval and counts the rest, so no client can flood it.
-/// Safe to call from any thread.
+/// The room service's log on an <see cref="ILogger"/>: one message per line ("2026-01-02T03:04:05.678Z WARN  text" in UTC,
+/// <see cref="Logs.Lines"/>), with every control character escaped (texts that clients chose, such as user ids and room
+/// names, cannot break a line or a terminal). <see cref="Limited"/> lets through a few lines of one kind per interval and
+/// counts the rest, so no client can flood it. Safe to call from any thread.
 /// </summary>
 public sealed class ServerLog
 {
@@ -32,21 +35,22 @@ public sealed class ServerLog
 
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
 
-    private readonly Action<string> _write;
+    private readonly ILogger _logger;
     private readonly TimeProvider _time;
     private readonly Dictionary<string, Window> _windows = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
-    /// <summary>A log that writes its lines to <paramref name="write"/>; lines below <paramref name="minimum"/> are dropped.</summary>
-    public ServerLog(Action<string> write, LogLevel minimum = LogLevel.Info, TimeProvider? time = null)
+    /// <summary>A log that writes to <paramref name="logger"/>; messages below <paramref name="minimum"/> are dropped.</summary>
+    /// <param name="time">The clock of <see cref="Limited"/>'s intervals; the system clock when null.</param>
+    public ServerLog(ILogger logger, LogLevel minimum = LogLevel.Info, TimeProvider? time = null)
     {
-        _write = write;
+        _logger = logger;
         Minimum = minimum;
         _time = time ?? TimeProvider.System;
     }
 
     /// <summary>A log that drops everything.</summary>
-    public static ServerLog Silent { get; } = new(_ => { }, LogLevel.Error + 1);
+    public static ServerLog Silent { get; } = new(NullLogger.Instance, LogLevel.Error + 1);
 
     /// <summary>The lowest level written.</summary>
     public LogLevel Minimum { get; }
@@ -92,17 +96,14 @@ public sealed class ServerLog
     public void Write(LogLevel level, string message)
     {
         if (level < Minimum) return;
-        var line = new StringBuilder(message.Length + 32);
-        line.Append(_time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-        line.Append(' ').Append(level switch
+        var mel = level switch
         {
-            LogLevel.Debug => "DEBUG",
-            LogLevel.Info => "INFO ",
-            LogLevel.Warning => "WARN ",
-            _ => "ERROR",
-        }).Append(' ');
-        AppendEscaped(line, message);
-        _write(line.ToString());
+            LogLevel.Debug => Mel.LogLevel.Debug,
+            LogLevel.Info => Mel.LogLevel.Information,
+            LogLevel.Warning => Mel.LogLevel.Warning,
+            _ => Mel.LogLevel.Error,
+        };
+        if (_logger.IsEnabled(mel)) _logger.Log(mel, "{Message}", Escape(message));
     }
 
     /// <summary>The text with every control character written as an escape (<c>\n</c>, <c>\t</c>, <c>\x1B</c>, <c>\u2028</c>...).</summary>

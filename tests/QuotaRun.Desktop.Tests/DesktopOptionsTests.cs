@@ -43,6 +43,9 @@ public class DesktopOptionsTests
         Assert.Equal(1, bench.EffectiveSeed);
         Assert.Equal(9, DesktopOptions.Parse(new[] { "--bench-fps", "--seed", "9" }).EffectiveSeed);
         Assert.Null(DesktopOptions.Parse(Array.Empty<string>()).EffectiveSeed);
+
+        // The configuration's keys pass on to it as they were written, in any case.
+        Assert.Equal(["--roomFillSeconds", "45", "--analytics", "0"], DesktopOptions.Parse(["--roomfillseconds", "45", "--headless", "--analytics", "0"]).ConfigArgs);
     }
 
     [Fact]
@@ -135,6 +138,8 @@ public class DesktopOptionsTests
     [InlineData("--headless", "--level", "2")]
     [InlineData("--seed", "lucky")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--roomFillSeconds")]
+    [InlineData("--roomFill", "45")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

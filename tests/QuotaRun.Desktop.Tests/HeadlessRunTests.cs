@@ -13,8 +13,8 @@ public class HeadlessRunTests
             var result = ProgramRun.Run(new[] { "--headless", "--fast", "--seconds", "3", "--scene", "Level1" }, window: false,
                 new Dictionary<string, string?> { ["QUOTARUN_CONTENT"] = ProgramRun.ShowcaseContent, ["XDG_DATA_HOME"] = data, ["DISPLAY"] = null }, Timeout);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
-            Assert.DoesNotContain("error:", result.Output);
-            Assert.True(File.Exists(Path.Combine(data, "quotarun", "quotarun.log")));
+            Assert.DoesNotContain(" ERROR ", result.Output);
+            Assert.All(File.ReadAllLines(Path.Combine(data, "quotarun", "quotarun.log")), line => Assert.Matches(ProgramRun.LogLine, line));
         }
         finally
         {
@@ -155,7 +155,10 @@ public class HeadlessRunTests
             // One round with a final's single winner: at most one of the copies (an AI runner may win it).
             Assert.True(lasts.Count(l => l.StartsWith("result: won", StringComparison.Ordinal)) <= 1, string.Join("\n", lasts));
             // One copy hosted the room service, the other joined it, and both played in one room.
+            // Every line of the log has its time in UTC and its level before the game's own text.
             var logs = data.Select(folder => File.ReadAllLines(Path.Combine(folder, "quotarun", "quotarun.log"))).ToArray();
+            Assert.All(logs.SelectMany(log => log), line => Assert.Matches(ProgramRun.LogLine, line));
+            logs = logs.Select(log => log.Select(ProgramRun.Message).ToArray()).ToArray();
             Assert.Equal([$"room service: hosting on 127.0.0.1:{port}", $"room service: joining 127.0.0.1:{port}"],
                 logs.Select(log => log.First(l => l.StartsWith("room service:", StringComparison.Ordinal))).Order());
             var rooms = logs.Select(log => Assert.Single(log, l => l.StartsWith("Joined Room Successfully: ", StringComparison.Ordinal))).ToArray();

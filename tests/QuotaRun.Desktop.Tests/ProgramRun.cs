@@ -13,6 +13,13 @@ internal static class ProgramRun
     public static string ShowcaseContent => Path.Combine(AppContext.BaseDirectory, "showcase");
     public static string GameContent => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The message of a log line, without the time and the level before it; the line itself when it has none.</summary>
+    public static string Message(string line) => LogLine.Match(line) is { Success: true } m ? m.Groups["message"].Value : line;
+
+    /// <summary>A line of the game's log: the time in UTC, the level in five letters, the message as the game wrote it.</summary>
+    public static readonly System.Text.RegularExpressions.Regex LogLine =
+        new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (TRACE|DEBUG|INFO |WARN |ERROR|FATAL) (?<message>.*)$");
+
     public static bool NeedsXvfb => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string?> environment, TimeSpan timeout)

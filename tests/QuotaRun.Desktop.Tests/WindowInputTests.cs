@@ -30,7 +30,7 @@ public class WindowInputTests
             using var game = ProgramRun.Start(new[] { "--scene", "Main", "--seconds", "4" },
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["XDG_DATA_HOME"] = data, ["QUOTARUN_CONTENT"] = ProgramRun.GameContent });
             // The window is up and its frames run once it has said how it sounds.
-            Assert.True(game.WaitForLine(l => l.StartsWith("sound:", StringComparison.Ordinal), Timeout), game.Output + "\n" + game.Errors);
+            Assert.True(game.WaitForLine(l => ProgramRun.Message(l).StartsWith("sound:", StringComparison.Ordinal), Timeout), game.Output + "\n" + game.Errors);
 
             // The sound button: the menu turned the sound on at its start; the tap turns it off.
             display.Tap((int)sound.X, (int)sound.Y);

@@ -24,7 +24,7 @@ public class WindowSmokeTests
             var result = ProgramRun.Run(new[] { "--screenshot", shots }, window: true,
                 new Dictionary<string, string?> { ["QUOTARUN_CONTENT"] = contentFolder, ["XDG_DATA_HOME"] = data }, Timeout);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
-            if (errorFree) Assert.DoesNotContain("error:", result.Output);
+            if (errorFree) Assert.DoesNotContain(" ERROR ", result.Output);
             // Pictures show the scenes as they are: no room service, no other players.
             Assert.DoesNotContain("room service", result.Output);
             foreach (var scene in scenes)
@@ -102,7 +102,7 @@ public class WindowSmokeTests
                     ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-pulse"),
                 }, Timeout);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
-            var said = (result.Output + "\n" + result.Errors).Split('\n').Where(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("AUDIO") || l.Contains("ALSA")).ToList();
+            var said = (result.Output + "\n" + result.Errors).Split('\n').Select(ProgramRun.Message).Where(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("AUDIO") || l.Contains("ALSA")).ToList();
             Assert.Equal(["sound: no device, the game runs silent"], said);
         }
         finally
@@ -123,7 +123,7 @@ public class WindowSmokeTests
             var result = ProgramRun.Run(new[] { "--scene", "Main", "--seconds", "4" }, window: true,
                 new Dictionary<string, string?> { ["QUOTARUN_CONTENT"] = ProgramRun.ShowcaseContent, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["HOME"] = home }, Timeout);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
-            Assert.DoesNotContain("error:", result.Output);
+            Assert.DoesNotContain(" ERROR ", result.Output);
             Assert.Contains($"sound: {new ContentLibrary(ProgramRun.ShowcaseContent).AudioClips.Count} clips on the device", result.Output);
             var played = System.Text.RegularExpressions.Regex.Match(result.Output, @"sound: the device played (\d+) clips");
             Assert.True(played.Success && int.Parse(played.Groups[1].Value) >= 2, result.Output);

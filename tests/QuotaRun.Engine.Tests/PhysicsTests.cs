@@ -312,6 +312,36 @@ public class PhysicsTests
         Assert.True(BodyRoom.Found);
     }
 
+    public sealed class Demolisher : Component
+    {
+        public SceneObject? target;
+        protected override void PhysicsStep()
+        {
+            if (target is { IsDestroyed: false }) Destroy(target);
+        }
+    }
+
+    [Fact]
+    public void A_floor_destroyed_in_a_physics_step_is_gone_from_the_next_step_of_the_same_frame()
+    {
+        using var host = TestScenes.EmptyScene(0.1f); // five steps a frame
+        var floor = Ground(host);
+        var crate = host.Runtime.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        var body = crate.AddComponent<Rigidbody>();
+        body.CanSleep = false;
+        crate.AddComponent<BoxCollider>();
+        host.RunSeconds(1f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+
+        host.Runtime.CreateObject("Demolisher").AddComponent<Demolisher>().target = floor;
+        host.Step(); // its first run comes after this frame's steps
+        Assert.False(floor.IsDestroyed);
+        host.Step();
+        // Destroyed as the frame's first step began, the floor held the crate in none of the five (0.98 m/s).
+        Assert.True(body.Velocity.Y < -0.7f, $"the crate falls at {body.Velocity.Y} m/s");
+    }
+
     public sealed class Slider : Component
     {
         public Vector3 velocity;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using QuotaRun.Engine;
 using QuotaRun.Game;
+using QuotaRun.Hosting;
 using QuotaRun.Online.Tests.Support;
 
 namespace QuotaRun.Online.Tests;
@@ -25,11 +26,11 @@ public sealed class StartUpTests : IDisposable
         var copy = _f.StartWith(runtime =>
         {
             GameSetup.Configure(runtime, new GameConfig { AnalyticsEnabled = false });
-            connection = RoomServiceConnection.Open(runtime, line =>
+            connection = RoomServiceConnection.Open(runtime, Logs.Messages((_, line) =>
             {
                 Assert.Equal(TestThread, Environment.CurrentManagedThreadId);
                 lines.Add(line);
-            }, Path.Combine(_folder, "roomservice.json"), key => key == "QUOTARUN_ROOMS_PORT" ? _port.ToString() : null);
+            }), Path.Combine(_folder, "roomservice.json"), new Dictionary<string, string?> { ["QUOTARUN_ROOMS_PORT"] = _port.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             return connection;
         });
         copy.Multiplayer.AddListener(new Reconnector(copy.Multiplayer));

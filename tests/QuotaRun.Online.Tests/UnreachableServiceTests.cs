@@ -32,7 +32,7 @@ public sealed class UnreachableServiceTests
         host.Runtime.Log.MessageWritten += lines.Add;
         try
         {
-            connection = RoomServiceConnection.Open(host.Runtime, host.Runtime.Log.Write, server: address);
+            connection = RoomServiceConnection.Open(host.Runtime, host.Runtime.Log, server: address);
             host.Load("Main");
             var clock = Stopwatch.StartNew();
             while (host.Runtime.Find("OnlineStatusText") == null && clock.Elapsed < Promptly)

@@ -1,3 +1,4 @@
+using QuotaRun.Hosting;
 using QuotaRun.Rooms.Tests.Support;
 using QuotaRun.Server;
 
@@ -17,7 +18,7 @@ public sealed class LogTests
     {
         var lines = new List<string>();
         var time = new ManualTime { Now = new DateTimeOffset(2026, 1, 2, 3, 4, 5, 678, TimeSpan.FromHours(5)) };
-        var log = new ServerLog(lines.Add, LogLevel.Info, time);
+        var log = new ServerLog(Logs.Lines(lines.Add, time: time), LogLevel.Info, time);
         log.Warning(text);
         log.Debug("below the level");
         Assert.Equal([$"2026-01-01T22:04:05.678Z WARN  {written}"], lines);
@@ -28,7 +29,7 @@ public sealed class LogTests
     {
         var lines = new List<string>();
         var time = new ManualTime();
-        var log = new ServerLog(lines.Add, LogLevel.Debug, time);
+        var log = new ServerLog(Logs.Lines(lines.Add, time: time), LogLevel.Debug, time);
         for (int i = 0; i < 1000; i++) log.Limited("refused TooLarge", LogLevel.Warning, $"refused {i}");
         log.Limited("malformed", LogLevel.Warning, "another kind passes");
         Assert.Equal(ServerLog.LinesPerInterval + 1, lines.Count);

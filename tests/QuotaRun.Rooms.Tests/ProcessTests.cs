@@ -49,7 +49,7 @@ public sealed class ProcessTests
         { "--directory http://127.0.0.1:6379", null, 78, "'http://127.0.0.1:6379' is not a Redis address" },
         // a port where nothing listens: the program says so and stops, rather than serving rooms no other process sees
         { "--directory redis://127.0.0.1:1", null, 69, "cannot reach the room directory at redis://127.0.0.1:1" },
-        { "--settings {dir}/roomservice.json", """{ "Port": "high" }""", 78, "roomservice.json" },
+        { "--settings {dir}/roomservice.json", """{ "Port": "high" }""", 78, "settings file roomservice.json, key 'Port': 'high' is not a whole number" },
         { "--settings {dir}/roomservice.json", """{ "LogLevel": "loud" }""", 78, "LogLevel 'loud' is not one of" },
         { "--settings {dir}/roomservice.json --probe --port {port}", """{ "Prot": 1, "TickRate": 30, "UserId": "shared with the game" }""", 0, "the key 'Prot', which no setting has" },
     };

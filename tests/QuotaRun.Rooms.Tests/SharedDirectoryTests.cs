@@ -66,6 +66,25 @@ public sealed class SharedDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void Requests_sent_together_are_carried_out_in_the_order_sent()
+    {
+        F.CreateRoom("room_1", maxPlayers: 4);
+        var client = F.ConnectTo(_s.Servers[1]);
+        var reports = new List<string>();
+        client.JoinedLobby += () => reports.Add("lobby " + client.RoomList.Count);
+        client.CreateRoomFailed += f => reports.Add("failed " + f);
+        client.CreatedRoom += () => reports.Add("created");
+        client.JoinedRoom += () => reports.Add("joined " + client.CurrentRoom!.Name);
+
+        // each of these waits for the directory; the later ones wait for the earlier ones, as on a server of its own
+        Assert.True(client.JoinLobby(ServerFixture.MainLobby));
+        Assert.True(client.JoinOrCreateRoom(Search(maxPlayers: 8), "room_2", ServerFixture.GameOptions(8)));
+        F.Until(() => client.InRoom, "the creation");
+
+        Assert.Equal(["lobby 0", "created", "joined room_2"], reports);
+    }
+
+    [Fact]
     public void A_search_that_matches_nothing_anywhere_fails_and_a_name_taken_on_the_other_process_cannot_be_created()
     {
         F.CreateRoom("room_1", maxPlayers: 4);
@@ -148,5 +167,31 @@ public sealed class SharedDirectoryTests : IDisposable
         Assert.Equal(6, failed);
         Assert.Equal(8, host.CurrentRoom!.PlayerCount);
         Assert.All(joiners.Where(c => c.InRoom), c => Assert.Equal(8, c.CurrentRoom!.PlayerCount));
+    }
+
+    [Fact]
+    public void A_slot_kept_for_an_expected_user_is_kept_on_every_process()
+    {
+        // a room of three that keeps a slot for the creator (who takes a seat instead) and for a friend
+        var host = F.Connect(c => c.UserId = "host");
+        host.CreateRoom("room_1", ServerFixture.GameOptions(3), ServerFixture.MainLobby, expectedUsers: ["host", "friend"]);
+        F.Until(() => host.InRoom);
+        var failures = new List<RoomErrorCode>();
+        RoomClient Stranger(string name)
+        {
+            var stranger = F.ConnectTo(_s.Servers[1], c => c.UserId = name);
+            stranger.JoinRoomFailed += f => failures.Add(f.Code);
+            stranger.JoinRoom("room_1");
+            return stranger;
+        }
+        var first = Stranger("stranger-1");
+        F.Until(() => first.InRoom, "the first stranger in the free seat");
+        Stranger("stranger-2");
+        F.Until(() => failures.Count == 1, "the second stranger's refusal");
+        Assert.Equal(RoomErrorCode.RoomFull, failures[0]);
+
+        var friend = F.ConnectTo(_s.Servers[1], c => c.UserId = "friend");
+        friend.JoinRoom("room_1");
+        F.Until(() => friend.InRoom && host.CurrentRoom!.PlayerCount == 3, "the friend in its kept slot");
     }
 }

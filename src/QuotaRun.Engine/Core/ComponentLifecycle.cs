@@ -97,6 +97,7 @@ internal sealed class ComponentLifecycle
     {
         if (o.IsDestroyed) return;
         MarkDestroyed(o);
+        _runtime.Physics.ObjectDestroyed();
         _destroyQueue.Add(o);
     }
 

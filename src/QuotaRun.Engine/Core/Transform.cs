@@ -12,6 +12,9 @@ public sealed class Transform
 {
     private static long s_stampCounter;
 
+    /// <summary>The latest stamp given to any transform: unchanged, no transform has moved since it was read.</summary>
+    internal static long LatestStamp => Interlocked.Read(ref s_stampCounter);
+
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;

@@ -85,10 +85,14 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void MarkDirty(SceneObject o) => _dirty.Add(o);
 
-    internal void MarkJointDirty(HingeJoint j) => _dirtyJoints.Add(j);
+    /// <summary>An object was destroyed: its body leaves at the next sync.</summary>
+    internal void ObjectDestroyed() => _destroyedSince = true;
 
-    /// <summary>Brings the simulation up to date with the scene (bodies for new or changed colliders); steps do this first.</summary>
-    public void Sync()
+    private long _lookedOverAt = -1;
+    private bool _destroyedSince;
+
+    /// <summary>Marks the bodies of destroyed objects, and those whose scale changed, for rebuilding.</summary>
+    private void LookOver()
     {
         foreach (var b in _bodyList)
         {
@@ -101,6 +105,22 @@ public sealed class PhysicsWorld : IDisposable
         }
         foreach (var (o, _) in _waiting)
             if (o.IsDestroyed) _dirty.Add(o);
+    }
+
+    internal void MarkJointDirty(HingeJoint j) => _dirtyJoints.Add(j);
+
+    /// <summary>Brings the simulation up to date with the scene (bodies for new or changed colliders); steps do this first.</summary>
+    public void Sync()
+    {
+        // The bodies are looked over again only after a transform has moved (ray casts sync too, several a
+        // frame) or an object was destroyed.
+        long latest = Transform.LatestStamp;
+        if (latest != _lookedOverAt || _destroyedSince)
+        {
+            _lookedOverAt = latest;
+            _destroyedSince = false;
+            LookOver();
+        }
         if (_dirty.Count > 0)
         {
             _dirtyBatch.AddRange(_dirty);

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using QuotaRun.Rooms.Protocol;
 
 namespace QuotaRun.Rooms;
@@ -28,7 +29,7 @@ public sealed partial class RoomClient
     {
         if (State != ClientState.Joining || _handOver is not null)
         {
-            Log?.Invoke($"ignored a hand-over to {to.Address}:{to.Port} that came outside a join");
+            Logger.LogWarning($"ignored a hand-over to {to.Address}:{to.Port} that came outside a join");
             return;
         }
         _handOver = new PendingMove(to);

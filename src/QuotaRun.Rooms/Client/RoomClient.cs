@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using QuotaRun.Rooms.Protocol;
 
 namespace QuotaRun.Rooms;
@@ -58,8 +60,9 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>The region the server names itself with, for the log; empty before the connection is ready.</summary>
     public string RegionName { get; private set; } = "";
 
-    /// <summary>Receives a line for each message the client drops or cannot use (for diagnostics; may be null).</summary>
-    public Action<string>? Log { get; set; }
+    /// <summary>Where the client says what it dropped or could not do (a message from the server it cannot read, a host name
+    /// that does not resolve); nowhere by default. Called only inside the operations and <see cref="Service"/>.</summary>
+    public ILogger Logger { get; set; } = NullLogger.Instance;
 
     /// <summary>Connects with <see cref="Settings"/>. The outcome arrives as <see cref="ConnectedToMaster"/> or <see cref="Disconnected"/>.</summary>
     /// <returns>False when already connected or connecting, or when the address cannot be resolved.</returns>
@@ -76,7 +79,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
         {
-            Log?.Invoke($"cannot resolve {_settings.Address}: {e.Message}");
+            Logger.LogWarning($"cannot resolve {_settings.Address}: {e.Message}");
             return false;
         }
         if (!StartTransport(endPoint)) return false;
@@ -229,7 +232,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             }
             catch (WireFormatException e)
             {
-                Log?.Invoke($"dropped the rest of a malformed batch from the server: {e.Message}");
+                Logger.LogWarning($"dropped the rest of a malformed batch from the server: {e.Message}");
             }
             return;
         }
@@ -245,7 +248,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         }
         catch (WireFormatException e)
         {
-            Log?.Invoke($"dropped a malformed message from the server: {e.Message}");
+            Logger.LogWarning($"dropped a malformed message from the server: {e.Message}");
         }
     }
 }

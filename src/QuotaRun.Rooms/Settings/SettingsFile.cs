@@ -1,42 +1,34 @@
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using QuotaRun.Hosting;
 
 namespace QuotaRun.Rooms;
 
-/// <summary>Loads a settings record from a JSON file, then lets environment variables override its top-level scalar keys.</summary>
+/// <summary>
+/// Loads a settings record of the room service (<see cref="ClientSettings"/>, the server's settings): the JSON settings file,
+/// then <c>QUOTARUN_ROOMS_</c> environment variables, then command-line options, each over the one before.
+/// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>
     /// Reads <paramref name="path"/>, or when it is null the first <see cref="ServiceDefaults.SettingsFileName"/> found in the
-    /// working folder or beside the program; a missing file gives the defaults. Then, for each settable property P of type
-    /// string, int, bool or float, the variable <c>QUOTARUN_ROOMS_</c> + P in upper case replaces it when set.
+    /// working folder or beside the program; a missing file gives the defaults. The variable <c>QUOTARUN_ROOMS_</c> + a key in
+    /// any case (QUOTARUN_ROOMS_PORT) replaces the file's value, and an option <c>--Key value</c> of <paramref name="commandLine"/>
+    /// (or a spelling of <paramref name="switches"/>) replaces both.
     /// </summary>
-    /// <exception cref="InvalidDataException">The file or a variable holds a value that does not parse.</exception>
-    public static T Load<T>(string? path = null, Func<string, string?>? environment = null) where T : class, new()
+    /// <param name="path">The settings file; the usual places when null.</param>
+    /// <param name="environment">The environment variables; the process's own when null.</param>
+    /// <param name="commandLine">Options that set keys; none when null.</param>
+    /// <param name="switches">Other spellings of options, mapped to keys (<c>--port</c> to <c>Port</c>).</param>
+    /// <exception cref="InvalidDataException">The file is not JSON, or a value does not fit its key; the message names the file
+    /// and key, the variable or the option.</exception>
+    public static T Load<T>(string? path = null, IEnumerable<KeyValuePair<string, string?>>? environment = null, IEnumerable<string>? commandLine = null,
+        IDictionary<string, string>? switches = null) where T : class, new()
     {
-        environment ??= Environment.GetEnvironmentVariable;
         path ??= FindDefault();
-        T settings = new();
-        if (path is not null && File.Exists(path))
-        {
-            try
-            {
-                settings = JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json) ?? new T();
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"settings file {Path.GetFileName(path)}: {e.Message}", e);
-            }
-        }
-        return ApplyEnvironment(settings, environment);
+        var sources = new SettingsSources();
+        if (path is not null) sources.Json(path, "settings file " + Path.GetFileName(path));
+        return sources.Environment(ServiceDefaults.EnvironmentPrefix, environment).CommandLine(commandLine ?? [], switches).Bind<T>();
     }
 
     /// <summary>The top-level keys of the settings file that none of <paramref name="known"/> has as a property (names compare
@@ -66,30 +58,6 @@ public static class SettingsFile
             string candidate = Path.Combine(folder, ServiceDefaults.SettingsFileName);
             if (File.Exists(candidate)) return candidate;
         }
-        return null;
-    }
-
-    private static T ApplyEnvironment<T>(T settings, Func<string, string?> environment) where T : class
-    {
-        foreach (var property in typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (!property.CanWrite) continue;
-            string? text = environment(ServiceDefaults.EnvironmentPrefix + property.Name.ToUpperInvariant());
-            if (text is null) continue;
-            object? value = Parse(property.PropertyType, text)
-                ?? throw new InvalidDataException($"{ServiceDefaults.EnvironmentPrefix}{property.Name.ToUpperInvariant()}: '{text}' is not a valid {property.PropertyType.Name}");
-            property.SetValue(settings, value);
-        }
-        return settings;
-    }
-
-    private static object? Parse(Type type, string text)
-    {
-        var culture = CultureInfo.InvariantCulture;
-        if (type == typeof(string)) return text;
-        if (type == typeof(int)) return int.TryParse(text, NumberStyles.Integer, culture, out int i) ? i : null;
-        if (type == typeof(bool)) return bool.TryParse(text, out bool b) ? b : null;
-        if (type == typeof(float)) return float.TryParse(text, NumberStyles.Float, culture, out float f) ? f : null;
         return null;
     }
 }

@@ -176,6 +176,7 @@ internal sealed partial class ServerCore
     /// <summary>Lists a room whose creation this process allowed, then opens it here with its creator in it.</summary>
     private async Task CreateListed(Session s, MessageKind kind, RoomRecord room)
     {
+        room.ExpectedUsers.Remove(s.UserId); // the creator takes its seat, not a reserved slot
         var outcome = await shared!.CreateAsync(room, new SharedLimits(settings.MaxRooms, settings.MaxRoomsPerLobby, settings.MaxLobbies));
         if (!Resume(s, kind))
         {
@@ -287,13 +288,29 @@ internal sealed partial class ServerCore
         });
     }
 
+    /// <summary>The most messages that wait for a client's step; a client sends a few at most while it is in no room.</summary>
+    private const int MaxHeld = 32;
+
+    /// <summary>Keeps a message that came while the client's step waits for the directory, so that the client's requests
+    /// are handled in the order sent, as they are in one process; past <see cref="MaxHeld"/> the message is refused.</summary>
+    private void Hold(Session s, ReadOnlySpan<byte> data, bool reliable, int length)
+    {
+        if (s.Held.Count < MaxHeld)
+        {
+            s.Held.Enqueue((data.ToArray(), reliable, length));
+            return;
+        }
+        _request = (MessageKind)data[0];
+        Refuse(s, RoomErrorCode.RateLimited, $"more than {MaxHeld} requests while a search, join or creation is under way");
+    }
+
+    private void HandleHeld(Session s)
+    {
+        while (!s.Matchmaking && s.Held.TryDequeue(out var held) && Live(s)) OnMessage(s.Link.Id, held.Data, held.Reliable, held.Length);
+    }
+
     private bool CanLaunch(Session s)
     {
-        if (s.Matchmaking)
-        {
-            Fail(s, RoomErrorCode.WrongState, "a search, join or creation is already under way");
-            return false;
-        }
         if (!shared!.IsAvailable)
         {
             Fail(s, RoomErrorCode.DirectoryUnavailable, Unreachable);
@@ -333,6 +350,15 @@ internal sealed partial class ServerCore
         {
             s.Matchmaking = false;
             _sharedInFlight--;
+            try
+            {
+                HandleHeld(s);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                stats.AddFault();
+                log.Limited("fault", LogLevel.Error, $"handling a held message of {s} failed: {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 

@@ -126,6 +126,11 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     public void OnMessage(int linkId, ReadOnlySpan<byte> data, bool reliable, int length)
     {
         if (!_sessions.TryGetValue(linkId, out var session) || session.Closing || data.Length == 0) return;
+        if (session.Matchmaking)
+        {
+            Hold(session, data, reliable, length);
+            return;
+        }
         _request = (MessageKind)data[0];
         if (SizeChecks.Request(length, _limits) is { } tooLong)
         {

@@ -50,6 +50,9 @@ internal sealed class Session(IPeerLink link, string userId, ServerSettings sett
     /// <summary>Whether a search, join, creation or lobby join of this client waits for the shared directory.</summary>
     public bool Matchmaking { get; set; }
 
+    /// <summary>Messages that came while <see cref="Matchmaking"/>, handled in order once it ends.</summary>
+    public Queue<(byte[] Data, bool Reliable, int Length)> Held { get; } = new();
+
     /// <summary>Whether the connection is being closed by the server; nothing more is handled for it.</summary>
     public bool Closing { get; set; }
 

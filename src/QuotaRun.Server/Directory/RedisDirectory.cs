@@ -76,13 +76,32 @@ public sealed class RedisDirectory : ISharedDirectory
         while (!redis.IsConnected && started.Elapsed < TimeSpan.FromSeconds(3)) await Task.Delay(20);
         if (!redis.IsConnected)
         {
-            string why = redis.GetStatus().Split('\n').LastOrDefault(l => l.Trim().Length > 0)?.Trim() ?? "no answer";
             await redis.DisposeAsync();
-            throw new DirectoryUnavailableException($"cannot reach the room directory at redis://{endPoint}: {why}");
+            throw new DirectoryUnavailableException($"cannot reach the room directory at redis://{endPoint}: {await WhyUnreachable(host, port)}");
         }
         var directory = new RedisDirectory(redis, endPoint, prefix, lease, log ?? ServerLog.Silent);
         await redis.GetSubscriber().SubscribeAsync(directory._lists, (_, message) => directory.OnListMessage(message));
         return directory;
+    }
+
+    /// <summary>What a plain connection to the address says, for the error.</summary>
+    private static async Task<string> WhyUnreachable(string host, int port)
+    {
+        try
+        {
+            using var socket = new System.Net.Sockets.TcpClient();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.ConnectAsync(host, port, limit.Token);
+            return "it accepts connections but does not answer as Redis does";
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            return e.Message;
+        }
+        catch (OperationCanceledException)
+        {
+            return "no answer within 2 s";
+        }
     }
 
     /// <summary>Host and port of <c>redis://HOST[:PORT]</c> (the port defaults to 6379).</summary>

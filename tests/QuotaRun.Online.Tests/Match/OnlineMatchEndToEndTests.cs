@@ -54,6 +54,26 @@ public sealed class OnlineMatchEndToEndTests
     }
 
     [Fact]
+    public void Two_pilots_on_two_server_processes_meet_in_one_room_and_play_to_the_payout()
+    {
+        using var f = new MatchFixture(new MatchSetup { Courses = ["Level1"], Processes = 2 });
+        var (a, b) = (f.Start("a"), f.Start("b"));
+        a.Fly();
+        f.Until(() => a.Scene == "MatchMaking", "a's waiting room");
+        b.Fly();
+        f.Until(() => new[] { a, b }.All(p => p.Scene == "Level1" && p.ViewsOfRunners == 2), "both runners in Level1");
+        // b searched on the second process and was handed over to the first, which serves the room
+        Assert.Equal((1, 0), (f.Servers[0].Stats.Rooms, f.Servers[1].Stats.Rooms));
+        Assert.Equal(2, f.Servers[0].Stats.Sessions);
+
+        f.Until(() => a.Pilot!.IsFinished && b.Pilot!.IsFinished, "both pilots back at the menu", RoundPatience);
+        var (winner, loser) = a.Pilot!.Outcome == "won" ? (a, b) : (b, a);
+        Assert.Equal(((2, 50), (1, 10)), ((winner.Status, winner.Coins), (loser.Status, loser.Coins)));
+        Assert.All(new[] { a, b }, p => Assert.Equal(["Main", "MatchMaking", "MapSelector", "Level1", "GameResult", "Main"], p.Visited));
+        Assert.All(new[] { a, b }, p => Assert.DoesNotContain(p.Host.LogLines, l => l.StartsWith("Disconnected!", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void On_the_real_arena_a_fall_seen_by_both_clients_counts_once_and_the_one_left_standing_wins()
     {
         // The arena opens the match as its only round, so that two players meet there.

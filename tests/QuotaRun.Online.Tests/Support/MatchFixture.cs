@@ -28,6 +28,9 @@ public sealed record MatchSetup
     /// round 2, and so on, so that any course can open a match. Null plays the small levels.
     /// </summary>
     public IReadOnlyList<string>? Courses { get; init; }
+    /// <summary>Room server processes sharing one room directory in the test run's Redis; the copies connect to them in
+    /// turn. One keeps the rooms in memory, as a copy of the game that hosts the service does.</summary>
+    public int Processes { get; init; } = 1;
 }
 
 /// <summary>
@@ -48,12 +51,28 @@ public sealed class MatchFixture : IDisposable
         // Game time runs several times faster than real time here: a quick tick keeps the motion close behind the
         // reports, and the motion rate allowed per real second is raised as much. A short time-out notices a copy
         // that stopped (one that is never stepped again) soon.
-        Server = new RoomServer(new ServerSettings { Port = 0, TickRate = 250, MaxMotionMessagesPerSecond = 1000, DisconnectTimeoutMs = 1500 });
-        Server.Start();
+        var settings = new ServerSettings { Port = 0, TickRate = 250, MaxMotionMessagesPerSecond = 1000, DisconnectTimeoutMs = 1500 };
+        if (Setup.Processes > 1) settings = settings with { Directory = QuotaRun.Rooms.Tests.Support.RedisServer.Shared.Address, DirectoryPrefix = QuotaRun.Rooms.Tests.Support.RedisServer.NewPrefix() };
+        for (int i = 0; i < Setup.Processes; i++)
+        {
+            var shared = Setup.Processes > 1
+                ? QuotaRun.Server.Directory.RedisDirectory.ConnectAsync(settings.Directory, settings.DirectoryPrefix, TimeSpan.FromMilliseconds(settings.DirectoryLeaseMs)).GetAwaiter().GetResult()
+                : null;
+            var server = new RoomServer(settings, shared: shared);
+            server.Start();
+            _servers.Add(server);
+        }
     }
 
+    private readonly List<RoomServer> _servers = new();
+
+    /// <summary>The first (or only) server.</summary>
+    public RoomServer Server => _servers[0];
+
+    /// <summary>Every server, in the order the copies take them.</summary>
+    public IReadOnlyList<RoomServer> Servers => _servers;
+
     public MatchSetup Setup { get; }
-    public RoomServer Server { get; }
     public IReadOnlyList<Player> Players => _players;
 
     /// <summary>The game's content with levels small enough to play by moving runners by hand.</summary>
@@ -202,7 +221,7 @@ public sealed class MatchFixture : IDisposable
     {
         foreach (var player in _players) player.Dispose();
         foreach (var peer in _peers) peer.Dispose();
-        Server.Dispose();
+        foreach (var server in _servers) server.Dispose();
     }
 
     /// <summary>One copy of the game with its own stored settings.</summary>
@@ -215,7 +234,8 @@ public sealed class MatchFixture : IDisposable
             Name = name;
             // The transport runs inside the copy's frames only, so a copy that is no longer stepped falls silent as a
             // killed process does; motion is sampled and smoothed on the copy's game clock.
-            var settings = new ClientSettings { Port = fixture.Server.Port, DisconnectTimeoutMs = 1500, ManualTransport = true };
+            var server = fixture.Servers[(seed - 1) % fixture.Servers.Count];
+            var settings = new ClientSettings { Port = server.Port, DisconnectTimeoutMs = 1500, ManualTransport = true };
             RoomServiceMultiplayer? service = null;
             Host = new HeadlessHost(new HeadlessOptions
             {
@@ -225,7 +245,7 @@ public sealed class MatchFixture : IDisposable
                 Seed = seed,
                 Configure = runtime =>
                 {
-                    service = new RoomServiceMultiplayer(runtime, new RoomClient(settings, new GameClock(runtime)), log: runtime.Log.Write);
+                    service = new RoomServiceMultiplayer(runtime, new RoomClient(settings, new GameClock(runtime)), log: runtime.Log);
                     service.AddListener(Heard);
                     GameSetup.Configure(runtime, new GameConfig { RoomFillSeconds = fixture.Setup.FillSeconds }, service);
                 },

@@ -51,7 +51,7 @@ public sealed class OnlineFixture : IDisposable
         adjust?.Invoke(settings);
         return StartWith(runtime =>
         {
-            var service = new RoomServiceMultiplayer(runtime, new RoomClient(settings), log: runtime.Log.Write);
+            var service = new RoomServiceMultiplayer(runtime, new RoomClient(settings), log: runtime.Log);
             GameSetup.Configure(runtime, new GameConfig(), service);
             return service;
         }, scene);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using QuotaRun.Hosting;
 using QuotaRun.Rooms;
 using QuotaRun.Server;
 
@@ -16,7 +17,7 @@ public sealed class ServerFixture : IDisposable
     public ServerFixture(Func<ServerSettings, ServerSettings>? adjust = null, TimeProvider? time = null, Random? random = null)
     {
         var settings = new ServerSettings { Port = 0, TickRate = 60, LogLevel = "Debug" };
-        Server = new RoomServer(adjust?.Invoke(settings) ?? settings, line => Log.Enqueue(line), time: time, random: random);
+        Server = new RoomServer(adjust?.Invoke(settings) ?? settings, Logs.Lines(line => Log.Enqueue(line), time: time), time: time, random: random);
         Server.Start();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using QuotaRun.Hosting;
 using QuotaRun.Server;
 using QuotaRun.Server.Directory;
 
@@ -45,9 +46,9 @@ public sealed class SharedServers : IDisposable
     {
         var settings = Settings(adjust);
         int index = _servers.Count;
-        var log = new ServerLog(line => Log.Enqueue($"[{index}] {line}"), LogLevel.Debug);
+        var log = new ServerLog(Logs.Lines(line => Log.Enqueue($"[{index}] {line}")), LogLevel.Debug);
         var directory = Connect(settings, log);
-        var server = new RoomServer(settings, line => Log.Enqueue($"[{index}] {line}"), shared: directory);
+        var server = new RoomServer(settings, Logs.Lines(line => Log.Enqueue($"[{index}] {line}")), shared: directory);
         server.Start();
         _servers.Add(server);
         return server;
