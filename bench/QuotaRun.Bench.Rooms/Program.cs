@@ -4,6 +4,8 @@ using QuotaRun.Bench.Rooms;
 // The room service under load, on loopback only. The server runs as a child process on the least busy core (all of its
 // threads, from its start); the clients run here on the other cores.
 //   load  [--relay w1|w2|both] [--rooms 1,16,32,64,100] [--seconds 10] [--warmup 3] [--drain 1] [--threads N] [--nice N]
+//         [--rt P] [--client-rt P]: the server (and the client threads) first-in-first-out at real-time priority P, so that
+//         other work on a shared machine cannot preempt them (root only; both wait on their sockets, never spin)
 //         [--processes 1|2] [--rooms2 LIST]: with 2, two server processes on the two least busy cores share one room
 //         directory in a Redis of the bench's own (redis-server must be installed); each room's clients connect to the
 //         process that creates it, rooms alternating between the two. --rooms2 gives the room counts for two processes
@@ -27,8 +29,12 @@ int[] processCounts = processesOption switch { "2" => [2], "both" => [1, 2], _ =
 var quiet = Machine.LeastBusyCores(processCounts.Max(), TimeSpan.FromSeconds(1));
 int core = quiet[0].Core;
 int niceness = IntOption("--nice", 0);
+int serverPriority = IntOption("--rt", 0);
+int clientPriority = IntOption("--client-rt", 0);
 Console.WriteLine($"uptime before: {Machine.Uptime()}");
-Console.WriteLine($"server cores {string.Join(", ", quiet.Select(q => $"{q.Core} (busy {q.BusyPercent:F0} % in the second before)"))} at niceness {niceness}; clients on the other {cores - quiet.Length} cores");
+string serverScheduling = serverPriority > 0 ? $"real-time priority {serverPriority}" : $"niceness {niceness}";
+string clientScheduling = clientPriority > 0 ? $"real-time priority {clientPriority}" : "normal priority";
+Console.WriteLine($"server cores {string.Join(", ", quiet.Select(q => $"{q.Core} (busy {q.BusyPercent:F0} % in the second before)"))} at {serverScheduling}; clients on the other {cores - quiet.Length} cores at {clientScheduling}");
 long serverMask = quiet.Aggregate(0L, (mask, q) => mask | (1L << q.Core));
 if (OperatingSystem.IsLinux()) System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(cores, 63)) - 1) & ~serverMask);
 
@@ -54,7 +60,9 @@ int Load()
         : processCounts.Length == 1 ? roomCounts : roomCounts.Select(n => n * 2).ToArray();
     int threads = IntOption("--threads", Math.Clamp(cores - 1 - processCounts.Max(), 1, 12));
     Console.WriteLine($"rooms of 24 clients, 40-byte state at 20/s each; warm-up {warmup.TotalSeconds:0} s, window {window.TotalSeconds:0} s, drain {drain.TotalSeconds:0} s; {threads} client threads");
-    Console.WriteLine($"{"relay",-5} {"procs",5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10}  end");
+    Console.WriteLine("expected: W1 every state at the 23 others; W2 every state that went out (the newest of its object at a tick) at the 23 others");
+    Console.WriteLine("unrelayed: W2 states that reached no member (the server replaced or shed them); lag: p99 of the clients' own send lag and service pass");
+    Console.WriteLine($"{"relay",-5} {"procs",5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10} {"unrelayed",9} {"lag ms",11} {"dgram in/s",10} {"out/s",7}  end");
     using var redis = processCounts.Max() > 1 ? new QuotaRun.Rooms.Tests.Support.RedisServer() : null;
     foreach (var relay in relays)
     {
@@ -66,12 +74,13 @@ int Load()
                 {
                     ["Directory"] = redis.Address, ["DirectoryPrefix"] = QuotaRun.Rooms.Tests.Support.RedisServer.NewPrefix(),
                 };
-                var servers = quiet.Take(processes).Select(q => new ServerProcess(q.Core, niceness, shared)).ToList();
+                var servers = quiet.Take(processes).Select(q => new ServerProcess(q.Core, niceness, shared, serverPriority)).ToList();
                 try
                 {
-                    var r = new Scenario(relay, rooms, warmup, window, drain, threads).Run(servers);
+                    if (rooms == roomCounts[0] && relay == relays[0]) Console.WriteLine($"server processes: {string.Join("; ", servers.Select(s => $"{s.Scheduling} on cpus {s.AllowedCpus}"))}");
+                    var r = new Scenario(relay, rooms, warmup, window, drain, threads, clientPriority).Run(servers);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{r.Relay,-5} {processes,5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10:F0} {r.Delivered,10:F0} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10}  {r.EndState}"));
+                        $"{r.Relay,-5} {processes,5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10} {r.Delivered,10} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10} {r.Unrelayed,9} {r.SendLagP99Ms,5:F2}/{r.PassP99Ms,5:F2} {r.DatagramsInPerSecond,10:F0} {r.DatagramsOutPerSecond,7:F0}  {r.EndState}"));
                 }
                 finally
                 {

@@ -10,31 +10,33 @@ namespace QuotaRun.Bench.Rooms;
 internal enum Relay { W1, W2 }
 
 internal sealed record Result(
-    Relay Relay, int Rooms, double SentPerSecond, double Expected, double Delivered, double P50Ms, double P99Ms,
-    double ServerCores, double PeakMiB, double NewcomerMs, long Shed, long Superseded, string EndState)
+    Relay Relay, int Rooms, double SentPerSecond, long Expected, long Delivered, double P50Ms, double P99Ms,
+    double ServerCores, double PeakMiB, double NewcomerMs, long Shed, long Superseded, long Unrelayed,
+    double SendLagP99Ms, double PassP99Ms, double DatagramsInPerSecond, double DatagramsOutPerSecond, string EndState)
 {
-    public double Ratio => Expected == 0 ? double.NaN : Delivered / Expected;
+    public double Ratio => Expected == 0 ? double.NaN : (double)Delivered / Expected;
 }
 
 /// <summary>
 /// Rooms of 24 clients, each sending a 40-byte state 20 times a second. After a warm-up, a send window is measured: every
-/// state whose send time falls in it is expected at each of the 23 others (in W2, less the states that a newer state of
-/// the same object replaced at the server before its tick, which the server counts), and is counted as delivered when it
-/// arrives before the drain after the window ends. Senders keep sending through the drain, so the load does not drop.
-/// Half-way through the window a new client connects, searches and joins a room of its own, timed.
+/// state whose send time falls in it is entered in a <see cref="DeliveryLedger"/>, and each receipt before the drain after
+/// the window ends is counted against it. Senders keep sending through the drain, so the load does not drop. Half-way
+/// through the window a new client connects, searches and joins a room of its own, timed. The clients' own lag is taken
+/// too (how late each send went out, how long a worker took to serve the clients that had something to read), so that a
+/// latency can be told from the harness's.
 /// </summary>
-internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan window, TimeSpan drain, int threads)
+internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan window, TimeSpan drain, int threads, int clientPriority)
 {
     private const int PlayersPerRoom = 24;
     private const double SendIntervalMs = 50;
+    // how long a worker sleeps at most between looks at its sockets: a receipt waits up to this long, on top of the server
+    private static readonly TimeSpan LongestNap = TimeSpan.FromMicroseconds(250);
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _windowStart = double.PositiveInfinity;
     private double _windowEnd = double.PositiveInfinity;
 
     private double NowMs => _clock.Elapsed.TotalMilliseconds;
-
-    private Relay Kind => relay;
 
     private bool InWindow(double sentAt) => sentAt >= _windowStart && sentAt < _windowEnd;
 
@@ -49,7 +51,10 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
         try
         {
             Setup(clients);
-            var workers = Enumerable.Range(0, threads).Select(t => new Worker(this, clients.Where((_, i) => i % threads == t).ToArray())).ToArray();
+            // a room's clients share a worker, so that its ledger sees every sender and receiver of the room
+            int workerCount = Math.Min(threads, rooms);
+            var workers = Enumerable.Range(0, workerCount)
+                .Select(t => new Worker(this, Enumerable.Range(0, rooms).Where(r => r % workerCount == t).ToArray(), clients)).ToArray();
             double start = NowMs;
             double end = start + (warmup + window + drain).TotalMilliseconds;
             _windowStart = start + warmup.TotalMilliseconds;
@@ -67,21 +72,36 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             var statsAfter = Sum(servers.Select(s => s.Stats()));
             foreach (var t in runThreads) t.Join();
 
-            var latencies = workers.SelectMany(w => w.Latencies).ToArray();
-            Array.Sort(latencies);
-            long sent = workers.Sum(w => w.Sent);
+            foreach (var w in workers) w.Ledger.Check();
+            var latencies = Sorted(workers.SelectMany(w => w.Latencies));
+            long states = workers.Sum(w => w.Ledger.States);
+            long unrelayed = workers.Sum(w => w.Ledger.Unrelayed);
             long superseded = statsAfter["motionSuperseded"] - statsBefore["motionSuperseded"];
-            double expected = (relay == Relay.W2 ? sent - superseded : sent) * (PlayersPerRoom - 1.0);
-            int stillPlaying = clients.Count(c => c.CurrentRoom?.PlayerCount == PlayersPerRoom);
-            string endState = stillPlaying == clients.Length ? "ok" : $"{clients.Length - stillPlaying} clients out of their full room";
-            return new Result(relay, rooms, sent / window.TotalSeconds, expected, workers.Sum(w => w.Delivered),
+            long shed = statsAfter["shed"] - statsBefore["shed"];
+            return new Result(relay, rooms, states / window.TotalSeconds, workers.Sum(w => w.Ledger.Expected), workers.Sum(w => w.Ledger.Delivered),
                 Percentile(latencies, 0.50), Percentile(latencies, 0.99), (cpuAfter - cpuBefore) / window.TotalSeconds,
-                servers.Sum(s => s.PeakMemoryMiB), newcomer, statsAfter["shed"] - statsBefore["shed"], superseded, endState);
+                servers.Sum(s => s.PeakMemoryMiB), newcomer, shed, superseded, unrelayed,
+                Percentile(Sorted(workers.SelectMany(w => w.SendLags)), 0.99), Percentile(Sorted(workers.SelectMany(w => w.Passes)), 0.99),
+                (statsAfter["datagramsReceived"] - statsBefore["datagramsReceived"]) / window.TotalSeconds,
+                (statsAfter["datagramsSent"] - statsBefore["datagramsSent"]) / window.TotalSeconds,
+                EndState(clients, states, unrelayed, superseded + shed));
         }
         finally
         {
             foreach (var c in clients) c.Dispose();
         }
+    }
+
+    /// <summary>"ok", or what went wrong: clients no longer in their full room; in W2, states that reached no member beyond
+    /// those the server says it replaced or shed (over the window's edges the two counts may differ by a few states).</summary>
+    private string EndState(RoomClient[] clients, long states, long unrelayed, long explained)
+    {
+        var problems = new List<string>();
+        int stillPlaying = clients.Count(c => c.CurrentRoom?.PlayerCount == PlayersPerRoom);
+        if (stillPlaying != clients.Length) problems.Add($"{clients.Length - stillPlaying} clients out of their full room");
+        long missing = unrelayed - explained;
+        if (relay == Relay.W2 && missing > Math.Max(2, states / 10_000)) problems.Add($"{missing} states reached no member and were not replaced at the server");
+        return problems.Count == 0 ? "ok" : string.Join("; ", problems);
     }
 
     private static Dictionary<string, long> Sum(IEnumerable<Dictionary<string, long>> stats) =>
@@ -146,52 +166,96 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
         }
     }
 
+    private static float[] Sorted(IEnumerable<float> values)
+    {
+        var array = values.ToArray();
+        Array.Sort(array);
+        return array;
+    }
+
     private static double Percentile(float[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Length - 1, p * sorted.Length)];
 
+    /// <summary>The clients of some rooms on one thread: each sends on its own cadence, and between sends the thread serves
+    /// the clients that have something to read, napping a quarter of a millisecond at most between looks.</summary>
     private sealed class Worker
     {
         private readonly Scenario _s;
         private readonly RoomClient[] _clients;
+        private readonly int[] _roomOf;
         private readonly NetworkView?[] _views;
         private readonly double[] _nextSend;
         private readonly byte[] _payload = new byte[40];
-        private readonly Dictionary<(int Receiver, int View), float> _lastSeen = new();
+        private readonly SocketPoller _poller;
+        private readonly List<int> _ready = new();
 
-        public Worker(Scenario s, RoomClient[] clients)
+        public Worker(Scenario s, int[] rooms, RoomClient[] all)
         {
             _s = s;
-            _clients = clients;
-            _views = clients.Select(c => c.Views.Values.FirstOrDefault(v => v.IsMine)).ToArray();
-            var random = new Random(clients.Length);
+            _clients = rooms.SelectMany(r => all.Skip(r * PlayersPerRoom).Take(PlayersPerRoom)).ToArray();
+            _roomOf = rooms.SelectMany(r => Enumerable.Repeat(r, PlayersPerRoom)).ToArray();
+            _views = _clients.Select(c => c.Views.Values.FirstOrDefault(v => v.IsMine)).ToArray();
+            Ledger = new DeliveryLedger(PlayersPerRoom - 1, expectRelayedOnly: s.Kind == Relay.W2);
+            var random = new Random(rooms[0]);
             double now = s.NowMs;
-            _nextSend = clients.Select(_ => now + random.NextDouble() * SendIntervalMs).ToArray();
-            for (int i = 0; i < clients.Length; i++)
+            _nextSend = _clients.Select(_ => now + random.NextDouble() * SendIntervalMs).ToArray();
+            _poller = new SocketPoller(_clients.Length);
+            for (int i = 0; i < _clients.Length; i++)
             {
                 int receiver = i;
-                clients[i].EventReceived += OnEvent;
-                clients[i].MotionReceived += (view, sample) => OnMotion(receiver, view, sample);
+                _poller.Add(_clients[i].TransportSocket ?? throw new InvalidOperationException("a bench client without a socket"), i);
+                _clients[i].EventReceived += e => OnEvent(receiver, e);
+                _clients[i].MotionReceived += (view, sample) => OnMotion(receiver, view, sample);
             }
         }
 
+        public DeliveryLedger Ledger { get; }
         public List<float> Latencies { get; } = new(1 << 20);
-        public long Sent { get; private set; }
-        public long Delivered { get; private set; }
+
+        /// <summary>How late each send went out after it was due, in the window.</summary>
+        public List<float> SendLags { get; } = new(1 << 16);
+
+        /// <summary>How long each service of the clients with something to read took, in the window.</summary>
+        public List<float> Passes { get; } = new(1 << 16);
 
         public void Run(double endMs)
         {
-            while (_s.NowMs < endMs)
+            if (_s.ClientPriority > 0) Machine.RunThisThreadAtRealTime(_s.ClientPriority);
+            try
             {
+                Loop(endMs);
+            }
+            finally
+            {
+                _poller.Dispose();
+            }
+        }
+
+        private void Loop(double endMs)
+        {
+            double now;
+            while ((now = _s.NowMs) < endMs)
+            {
+                double nextDue = double.PositiveInfinity;
                 for (int i = 0; i < _clients.Length; i++)
                 {
-                    double now = _s.NowMs;
                     if (now >= _nextSend[i])
                     {
+                        if (_s.InWindow(now)) SendLags.Add((float)(now - _nextSend[i]));
                         // a late sender keeps its cadence rather than catching up in a burst
                         _nextSend[i] = Math.Max(_nextSend[i] + SendIntervalMs, now + SendIntervalMs / 2);
                         Send(i, now);
+                        _clients[i].Service();
+                        now = _s.NowMs;
                     }
-                    _clients[i].Service();
+                    nextDue = Math.Min(nextDue, _nextSend[i]);
                 }
+                double nap = Math.Min(nextDue - _s.NowMs, LongestNap.TotalMilliseconds);
+                if (nap > 0) SocketPoller.Nap(TimeSpan.FromMilliseconds(nap));
+                _poller.Look(_ready);
+                if (_ready.Count == 0) continue;
+                double passStart = _s.NowMs;
+                foreach (int i in _ready) _clients[i].Service();
+                if (_s.InWindow(passStart)) Passes.Add((float)(_s.NowMs - passStart));
             }
         }
 
@@ -204,33 +268,33 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             {
                 BinaryPrimitives.WriteDoubleLittleEndian(_payload, stamp);
                 sent = _clients[i].SendEvent(1, _payload, EventReceivers.Others, EventDelivery.Unreliable);
+                if (sent && _s.InWindow(stamp)) Ledger.Sent(_roomOf[i], _clients[i].LocalPlayer!.ActorNumber, stamp);
             }
             else
             {
                 sent = _views[i] is { IsRemoved: false } view;
                 _views[i]?.SetPose(new Vector3(stamp, 1, 2), Quaternion.Identity, Vector3.UnitX);
+                if (sent && _s.InWindow(stamp)) Ledger.Sent(_roomOf[i], _views[i]!.ViewId, stamp);
             }
-            if (sent && _s.InWindow(stamp)) Sent++;
         }
 
-        private void OnEvent(RoomEvent e)
+        private void OnEvent(int receiver, RoomEvent e)
         {
             if (e.Content is not byte[] bytes) return;
-            double sentAt = BinaryPrimitives.ReadDoubleLittleEndian(bytes);
-            if (!_s.InWindow(sentAt)) return;
-            Delivered++;
-            Latencies.Add((float)(_s.NowMs - sentAt));
+            float stamp = (float)BinaryPrimitives.ReadDoubleLittleEndian(bytes);
+            Count(receiver, e.SenderActorNumber, stamp);
         }
 
-        private void OnMotion(int receiver, NetworkView view, QuotaRun.Rooms.Protocol.MotionRecord sample)
+        private void OnMotion(int receiver, NetworkView view, QuotaRun.Rooms.Protocol.MotionRecord sample) =>
+            Count(receiver, view.ViewId, sample.Position.X);
+
+        private void Count(int receiver, int sender, float stamp)
         {
-            // the once-a-second keyframe repeats the last state: each state counts once per receiver
-            var key = (receiver, view.ViewId);
-            if (_lastSeen.TryGetValue(key, out float last) && last == sample.Position.X) return;
-            _lastSeen[key] = sample.Position.X;
-            if (!_s.InWindow(sample.Position.X)) return;
-            Delivered++;
-            Latencies.Add((float)(_s.NowMs - sample.Position.X));
+            if (Ledger.Received(_roomOf[receiver], receiver, sender, stamp)) Latencies.Add((float)(_s.NowMs - stamp));
         }
     }
+
+    private Relay Kind => relay;
+
+    private int ClientPriority => clientPriority;
 }

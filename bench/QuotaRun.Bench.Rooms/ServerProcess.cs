@@ -22,11 +22,15 @@ internal sealed partial class ServerProcess : IDisposable
     /// <param name="niceness">The server's scheduling niceness (below 0 needs the right to raise priority): on a machine that
     /// others share, a lower value keeps their work on the same core from delaying the server.</param>
     /// <param name="settings">Server settings by key, passed as environment variables.</param>
-    public ServerProcess(int core, int niceness = 0, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="realTimePriority">When above 0, the server runs first-in-first-out at this real-time priority (needs the
+    /// right to), so that no ordinary process on its core can preempt it; the server waits on its socket whenever it has
+    /// nothing to do, so it never holds the core idle.</param>
+    public ServerProcess(int core, int niceness = 0, IReadOnlyDictionary<string, string>? settings = null, int realTimePriority = 0)
     {
         Core = core;
         string dll = Path.Combine(AppContext.BaseDirectory, "QuotaRun.Server.Host.dll");
-        var start = new ProcessStartInfo("taskset", $"-c {core} nice -n {niceness} dotnet \"{dll}\" --port 0")
+        string priority = realTimePriority > 0 ? $"chrt -f {realTimePriority}" : $"nice -n {niceness}";
+        var start = new ProcessStartInfo("taskset", $"-c {core} {priority} dotnet \"{dll}\" --port 0")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -74,6 +78,25 @@ internal sealed partial class ServerProcess : IDisposable
 
     /// <summary>Peak resident memory in MiB, from the kernel's high-water mark.</summary>
     public double PeakMemoryMiB => StatusValue("VmHWM:") / 1024.0;
+
+    /// <summary>How the kernel schedules the server: its policy and priority, as <c>/proc</c> reports them.</summary>
+    public string Scheduling
+    {
+        get
+        {
+            string stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // fields 19 (nice), 40 (real-time priority) and 41 (policy) of /proc/PID/stat
+            int nice = int.Parse(fields[16], CultureInfo.InvariantCulture);
+            int rtPriority = int.Parse(fields[37], CultureInfo.InvariantCulture);
+            return int.Parse(fields[38], CultureInfo.InvariantCulture) switch
+            {
+                1 => $"first-in-first-out at real-time priority {rtPriority}",
+                2 => $"round-robin at real-time priority {rtPriority}",
+                _ => $"time-shared at niceness {nice}",
+            };
+        }
+    }
 
     /// <summary>The CPUs the process may run on, as the kernel reports them.</summary>
     public string AllowedCpus => File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("Cpus_allowed_list:")).Split(':')[1].Trim();
@@ -123,7 +146,7 @@ internal sealed partial class ServerProcess : IDisposable
 }
 
 /// <summary>What the machine is doing, for choosing a core and for the report.</summary>
-internal static class Machine
+internal static partial class Machine
 {
     /// <summary>The <paramref name="count"/> cores that were least busy over <paramref name="sample"/>, by the kernel's
     /// per-core counters, quietest first.</summary>
@@ -140,6 +163,21 @@ internal static class Machine
             return (core, busy);
         }).OrderBy(c => c.busy).Take(count).ToArray();
     }
+
+    /// <summary>Runs the calling thread first-in-first-out at a real-time priority (Linux; needs the right to).</summary>
+    /// <exception cref="InvalidOperationException">The kernel refused.</exception>
+    public static void RunThisThreadAtRealTime(int priority)
+    {
+        const int fifo = 1;
+        int param = priority;
+        if (SchedSetScheduler(0, fifo, ref param) != 0)
+        {
+            throw new InvalidOperationException($"sched_setscheduler failed: error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    private static partial int SchedSetScheduler(int pid, int policy, ref int param);
 
     public static string Uptime()
     {

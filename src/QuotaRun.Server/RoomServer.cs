@@ -20,6 +20,8 @@ public sealed class RoomServer : IDisposable
     private const int FlushIntervalMs = 4;
     private const int IdleFlushMs = 1;
     private const double BusyShare = 0.2;
+    // how long the loop lets datagrams gather while they come faster than this: its added wait, and its shortest cycle
+    private const double GatherMs = 0.5;
     // reading is cheap and handling is not: the socket is emptied often, so that what is shed is chosen in the inbox
     private const int MaxPacketsPerPoll = 4096;
     private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(1);
@@ -65,7 +67,9 @@ public sealed class RoomServer : IDisposable
             // room snapshots are the largest messages: the shared limits bound them well below this
             MaxFragmentsCount = 1024,
             UnconnectedMessagesEnabled = true,
+            EnableStatistics = true,
         };
+        Stats.CountTransport(_manager.Statistics);
         _listener.Manager = _manager;
         TransportLog.RouteTo(_log);
     }
@@ -151,6 +155,7 @@ public sealed class RoomServer : IDisposable
         long start = Stopwatch.GetTimestamp();
         double nextTick = tickMs, lastUpdate = 0, lastFlush = 0;
         long maxAgeTicks = (long)(_settings.InboxMaxAgeMs / 1000.0 * Stopwatch.Frequency);
+        bool arriving = false;
         while (!_stopping)
         {
             double now = Elapsed(start);
@@ -168,7 +173,9 @@ public sealed class RoomServer : IDisposable
                 double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + updateMs);
                 // an answer of the shared directory is handled within a millisecond of its coming
                 if (_core.HasSharedWork) until = Math.Min(until, now + 1);
-                waiter.Wait((int)Math.Ceiling(until - now));
+                // under steady traffic a wake for each datagram costs more than the datagram: let a few gather first
+                if (arriving && anyone) SocketWaiter.Nap(GatherMs);
+                arriving = waiter.Wait((int)Math.Ceiling(until - Elapsed(start))) && Elapsed(start) - now < GatherMs * 2;
                 load.Idle(Elapsed(start) - now);
             }
             try
@@ -208,9 +215,12 @@ public sealed class RoomServer : IDisposable
             });
 
             now = Elapsed(start);
-            bool ticked = now >= nextTick;
-            if (ticked)
+            bool ticked = false;
+            // slots that came due while the loop was busy all run now, so that every room keeps its tick rate; a loop
+            // behind by more than a whole tick lets the schedule slip instead of bursting
+            for (int due = 0; now >= nextTick && due < ServerCore.MotionSlots; due++)
             {
+                ticked = true;
                 try
                 {
                     _core.Tick(slot);
@@ -221,18 +231,29 @@ public sealed class RoomServer : IDisposable
                     _log.Limited("fault", LogLevel.Error, $"a tick failed: {e.GetType().Name}: {e.Message}");
                 }
                 slot = (slot + 1) % ServerCore.MotionSlots;
-                nextTick = Math.Max(nextTick + tickMs, now);
+                nextTick += tickMs;
             }
+            if (now >= nextTick) nextTick = now + tickMs;
             double sinceFlush = now - lastFlush;
             bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
             load.Advance(now);
-            if (flushDue || now - lastUpdate >= updateMs)
+            if (flushDue)
             {
-                _core.FlushOutboxes();
-                _manager.ManualUpdate((float)(now - lastUpdate));
-                lastUpdate = lastFlush = now;
+                // reliable messages leave at the transport's update, unreliable ones at once after them
+                if (_core.FlushReliable()) UpdateTransport(now, ref lastUpdate);
+                _core.FlushUnreliable();
+                lastFlush = now;
+                if (_listener.Unreliable is { } direct) Stats.SetSentDirectly(direct.Sent);
             }
+            // the transport's own timers (resends, pings, time-outs) are kept even when nothing reliable is sent
+            if (now - lastUpdate >= updateMs) UpdateTransport(now, ref lastUpdate);
         }
+    }
+
+    private void UpdateTransport(double now, ref double lastUpdate)
+    {
+        _manager.ManualUpdate((float)(now - lastUpdate));
+        lastUpdate = now;
     }
 
     private static double Elapsed(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -115,6 +115,10 @@ public sealed class ProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // the settings under test come from the arguments and the file alone: a developer's own QUOTARUN_ROOMS_PORT
+        // (or any other override in this shell) would shadow a bad value in the file
+        foreach (string key in start.Environment.Keys.Where(k => k.StartsWith("QUOTARUN_", StringComparison.Ordinal)).ToList())
+            start.Environment.Remove(key);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -41,6 +41,31 @@ public sealed class TimeAndChanceTests
         }
     }
 
+    [Fact]
+    public void A_pose_set_just_after_a_service_with_nothing_to_send_goes_out_at_the_next_service()
+    {
+        using var f = new ServerFixture();
+        var ownerTime = new SteppedTime();
+        var owner = f.Connect(s => s.MotionSendRate = 20, time: ownerTime);
+        Assert.True(owner.CreateRoom("rate", ServerFixture.GameOptions(2), ServerFixture.MainLobby));
+        f.Until(() => owner.InRoom, "the room");
+        var viewer = f.Connect();
+        Assert.True(viewer.JoinRoom("rate"));
+        f.Until(() => viewer.InRoom, "the viewer in the room");
+        var runner = owner.Instantiate("Char1", Vector3.Zero, Quaternion.Identity)!;
+        int samples = 0;
+        viewer.MotionReceived += (_, _) => samples++;
+        f.Until(() => samples == 1, "the first sample");
+
+        // 60 ms after that send a service finds nothing to send; 10 ms later the pose changes. The rate (one send per
+        // 50 ms) counts sends, so the pose goes out at once, though the owner's clock then stands still.
+        ownerTime.Advance(TimeSpan.FromMilliseconds(60));
+        owner.Service();
+        ownerTime.Advance(TimeSpan.FromMilliseconds(10));
+        runner.SetPose(new Vector3(1, 0, 0), Quaternion.Identity, Vector3.Zero);
+        f.Until(() => samples == 2, "the new pose");
+    }
+
     public enum Jumped { TransportClock, MotionClock }
 
     [Theory]

@@ -43,6 +43,9 @@ internal sealed class ClientTransport : INetEventListener
 
     public bool IsConnected => _peer is { ConnectionState: ConnectionState.Connected };
 
+    /// <summary>The socket to wait on for arrivals, in the manual mode; null otherwise or before the start.</summary>
+    public Socket? Socket => _manual && !_closed ? TransportSocket.Of(_manager) : null;
+
     /// <summary>The largest message that fits one unreliable datagram.</summary>
     public int MaxUnreliableSize => _peer?.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) ?? 0;
 

@@ -10,6 +10,7 @@ public sealed partial class RoomClient
 
     private readonly Dictionary<int, NetworkView> _views = new();
     private readonly List<MotionRecord> _motionScratch = new();
+    private readonly List<MotionRecord> _motionReceived = new();
     private int _nextViewCounter = 1;
     private double _lastMotionSend = double.NegativeInfinity;
     private double _lastKeyframe = double.NegativeInfinity;
@@ -77,9 +78,7 @@ public sealed partial class RoomClient
     private void SendMotion(double now)
     {
         if (now - _lastMotionSend < 1000.0 / Math.Max(1, _settings.MotionSendRate)) return;
-        _lastMotionSend = now;
         bool keyframe = now - _lastKeyframe >= MotionKeyframeMs;
-        if (keyframe) _lastKeyframe = now;
         uint stamp = unchecked((uint)(long)now);
         _motionScratch.Clear();
         foreach (var view in _views.Values)
@@ -88,6 +87,10 @@ public sealed partial class RoomClient
             view.PoseDirty = false;
             _motionScratch.Add(new MotionRecord(view.ViewId, stamp, view.Position, view.Rotation, view.Velocity));
         }
+        // the rate counts sends, not looks: a pose set just after a look with nothing to send goes out at once
+        if (_motionScratch.Count == 0) return;
+        _lastMotionSend = now;
+        if (keyframe) _lastKeyframe = now;
         var records = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_motionScratch);
         for (int start = 0; start < records.Length; start += MotionRecordsPerPacket)
         {
@@ -116,7 +119,8 @@ public sealed partial class RoomClient
     private void OnMotionBatch(ref WireReader r)
     {
         double now = NowMs;
-        foreach (var record in MotionRecord.ReadBatch(ref r))
+        MotionRecord.ReadBatch(ref r, _motionReceived);
+        foreach (var record in _motionReceived)
         {
             if (_views.TryGetValue(record.ViewId, out var view) && !view.IsMine)
             {

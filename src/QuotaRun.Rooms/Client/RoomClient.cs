@@ -136,6 +136,10 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         _pendingReports.Clear();
     }
 
+    /// <summary>The transport's socket when it runs in the caller's thread (<see cref="ClientSettings.ManualTransport"/>), for a
+    /// caller that serves many clients on one thread and waits on their sockets between services; null otherwise.</summary>
+    internal System.Net.Sockets.Socket? TransportSocket => _transport?.Socket;
+
     internal double NowMs => _time.GetTimestamp() * 1000.0 / _time.TimestampFrequency;
 
     private void DrainReports()

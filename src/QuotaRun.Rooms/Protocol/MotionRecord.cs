@@ -34,10 +34,13 @@ public readonly record struct MotionRecord(int ViewId, uint SenderTime, Vector3 
         foreach (var record in records) record.Write(w);
     }
 
-    public static MotionRecord[] ReadBatch(ref WireReader r)
+    /// <summary>Reads a list of samples into <paramref name="into"/> (cleared first), so that a reader of many batches
+    /// reuses one list instead of allocating for each.</summary>
+    public static void ReadBatch(ref WireReader r, List<MotionRecord> into)
     {
-        var records = new MotionRecord[r.GetCount(ushort.MaxValue, Size)];
-        for (int i = 0; i < records.Length; i++) records[i] = Read(ref r);
-        return records;
+        into.Clear();
+        int count = r.GetCount(ushort.MaxValue, Size);
+        into.EnsureCapacity(count);
+        for (int i = 0; i < count; i++) into.Add(Read(ref r));
     }
 }

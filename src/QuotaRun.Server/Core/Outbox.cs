@@ -15,11 +15,11 @@ internal sealed class Outbox(IPeerLink link)
 
     public void Add(WireWriter message, bool reliable) => (reliable ? _reliable : _unreliable).Add(message);
 
-    public void Flush()
-    {
-        _reliable.Flush();
-        _unreliable.Flush();
-    }
+    /// <summary>Hands the gathered reliable messages to the transport, which sends them at its next update.</summary>
+    public void FlushReliable() => _reliable.Flush();
+
+    /// <summary>Sends the gathered unreliable messages.</summary>
+    public void FlushUnreliable() => _unreliable.Flush();
 
     private sealed class Batch(IPeerLink link, bool reliable)
     {

@@ -14,6 +14,7 @@ internal sealed partial class ServerCore
 
     private readonly HashSet<RoomRecord>[] _motionRooms = Enumerable.Range(0, MotionSlots).Select(_ => new HashSet<RoomRecord>()).ToArray();
     private readonly List<MotionRecord> _motionScratch = new();
+    private readonly List<MotionRecord> _motionIn = new();
 
     private void Instantiate(Session s, ObjectRecord record)
     {
@@ -63,7 +64,7 @@ internal sealed partial class ServerCore
         Broadcast(room, except: s);
     }
 
-    private void Motion(Session s, MotionRecord[] records)
+    private void Motion(Session s, List<MotionRecord> records)
     {
         if (s.Room is not { } room || s.Actor is not { } actor)
         {

@@ -19,6 +19,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     private readonly WireLimits _limits = settings.EffectiveLimits();
 
     private bool _sent;
+    private bool _sentReliable;
 
     /// <summary>The kind of the request being handled, so that a refusal answers in the report that request expects.</summary>
     private MessageKind _request;
@@ -28,17 +29,32 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     /// <summary>Whether anything was sent since the transport's last flush.</summary>
     public bool HasPendingSends => _sent;
 
-    /// <summary>Hands every gathered message to the transport, which the caller then flushes.</summary>
-    public void FlushOutboxes()
+    /// <summary>Hands the gathered reliable messages to the transport, which sends them at its next update; true when there
+    /// were any, and the caller then updates the transport before <see cref="FlushUnreliable"/>, so that, as far as the
+    /// network keeps order, a client hears of an object before its first motion.</summary>
+    public bool FlushReliable()
+    {
+        if (!_sentReliable) return false;
+        foreach (var s in _outgoing)
+        {
+            if (!s.Closing) s.Outbox.FlushReliable();
+        }
+        _sentReliable = false;
+        return true;
+    }
+
+    /// <summary>Sends the gathered unreliable messages, which go out at once, and ends the flush.</summary>
+    public void FlushUnreliable()
     {
         foreach (var s in _outgoing)
         {
-            if (!s.Closing) s.Outbox.Flush();
+            if (!s.Closing) s.Outbox.FlushUnreliable();
             s.HasOutgoing = false;
             WatchBacklog(s);
         }
         _outgoing.Clear();
         _sent = false;
+        _sentReliable = false;
     }
 
     /// <summary>Closes the connections whose reliable backlog has stayed over its bound for <see cref="BehindGraceMs"/>:
@@ -195,7 +211,11 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             case MessageKind.RaiseEvent: RaiseEvent(s, ref r, reliable); break;
             case MessageKind.Instantiate: Instantiate(s, End(ref r, ObjectRecord.Read(ref r, _limits))); break;
             case MessageKind.Destroy: Destroy(s, End(ref r, r.GetInt())); break;
-            case MessageKind.Motion: Motion(s, End(ref r, MotionRecord.ReadBatch(ref r))); break;
+            case MessageKind.Motion:
+                MotionRecord.ReadBatch(ref r, _motionIn);
+                r.EnsureEnd();
+                Motion(s, _motionIn);
+                break;
             case MessageKind.SceneLoaded: SceneLoaded(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a scene name"))); break;
             default: throw new WireFormatException($"unknown message kind {(byte)kind}");
         }
@@ -245,6 +265,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     {
         if (s.Closing) return;
         s.Outbox.Add(_out, reliable);
+        _sentReliable |= reliable;
         if (!s.HasOutgoing)
         {
             s.HasOutgoing = true;

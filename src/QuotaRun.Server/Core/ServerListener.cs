@@ -49,7 +49,7 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
     {
         _connected++;
         string userId = _pendingUserIds.TryRemove(AddressOf(peer), out var given) && given.Length > 0 ? given : $"user-{peer.Id}";
-        core.OnConnected(new PeerLink(peer), userId);
+        core.OnConnected(new PeerLink(peer, Unreliable), userId);
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
@@ -82,7 +82,20 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
         log.Limited("network error", LogLevel.Warning, $"network error from {endPoint}: {socketError}");
 
     /// <summary>The manager, for answering statistics queries; set once it exists.</summary>
-    public NetManager? Manager { get; set; }
+    public NetManager? Manager
+    {
+        get => _manager;
+        set
+        {
+            _manager = value;
+            Unreliable = value is null ? null : new UnreliableSender(value);
+        }
+    }
+
+    private NetManager? _manager;
+
+    /// <summary>Sends the unreliable datagrams past the transport's queues; null before the manager is set.</summary>
+    public UnreliableSender? Unreliable { get; private set; }
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
@@ -99,8 +112,10 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
 
     public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    private sealed class PeerLink(NetPeer peer) : IPeerLink
+    private sealed class PeerLink(NetPeer peer, UnreliableSender? direct) : IPeerLink
     {
+        private readonly byte? _header = UnreliableSender.HeaderFor(peer);
+
         public int Id => peer.Id;
 
         public string EndPoint => peer.ToString();
@@ -112,6 +127,7 @@ internal sealed class ServerListener(ServerSettings settings, ServerCore core, I
         public void Send(ReadOnlySpan<byte> message, bool reliable)
         {
             if (!reliable && message.Length > MaxPacketBytes(reliable: false)) return;
+            if (!reliable && _header is { } header && direct is not null && direct.TrySend(peer, header, message)) return;
             peer.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         }
 

@@ -17,6 +17,8 @@ public sealed class ServerStats
     private long _motionSamples;
     private long _faults;
     private long _motionSuperseded;
+    private LiteNetLib.NetStatistics? _transport;
+    private long _sentDirectly;
 
     /// <summary>Connections accepted since start.</summary>
     public long Connections => Interlocked.Read(ref _connections);
@@ -58,6 +60,12 @@ public sealed class ServerStats
     /// (each tick sends the newest state of each object).</summary>
     public long MotionSuperseded => Interlocked.Read(ref _motionSuperseded);
 
+    /// <summary>Datagrams the transport sent (the server's messages, its acknowledgements and pings).</summary>
+    public long DatagramsSent => (_transport?.PacketsSent ?? 0) + Interlocked.Read(ref _sentDirectly);
+
+    /// <summary>Datagrams the transport received.</summary>
+    public long DatagramsReceived => _transport?.PacketsReceived ?? 0;
+
     /// <summary>Messages or ticks whose handling failed with an exception (logged as errors; the server went on).</summary>
     public long Faults => Interlocked.Read(ref _faults);
 
@@ -76,6 +84,7 @@ public sealed class ServerStats
         ("refused", Refused), ("rateLimited", RateLimited), ("shed", Shed), ("inboxHighWater", InboxHighWater),
         ("overloadDisconnects", OverloadDisconnects), ("eventsRelayed", EventsRelayed), ("motionPackets", MotionPacketsSent),
         ("motionSamples", MotionSamples), ("motionSuperseded", MotionSuperseded), ("faults", Faults),
+        ("datagramsSent", DatagramsSent), ("datagramsReceived", DatagramsReceived),
     }.Select(c => $"{c.Name}={c.Value}"));
 
     internal void SetGauges(int rooms, int sessions)
@@ -83,6 +92,12 @@ public sealed class ServerStats
         Interlocked.Exchange(ref _rooms, rooms);
         Interlocked.Exchange(ref _sessions, sessions);
     }
+
+    /// <summary>The transport whose datagrams are counted.</summary>
+    internal void CountTransport(LiteNetLib.NetStatistics transport) => _transport = transport;
+
+    /// <summary>The datagrams sent past the transport's queues, straight to its socket.</summary>
+    internal void SetSentDirectly(long datagrams) => Interlocked.Exchange(ref _sentDirectly, datagrams);
 
     internal void AddRateLimited() => Interlocked.Increment(ref _rateLimited);
     internal void AddOverloadDisconnect() => Interlocked.Increment(ref _overloadDisconnects);
