@@ -114,7 +114,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     internal GameSession Session => _session;
-    internal (int Width, int Height) ScreenSize => (GetScreenWidth(), GetScreenHeight());
+    internal static (int Width, int Height) ScreenSize => (GetScreenWidth(), GetScreenHeight());
     /// <summary>Draw calls of the last frame's 3D view.</summary>
     internal int DrawCalls => _renderer?.DrawCalls ?? 0;
     /// <summary>Runners the last frame's 3D view drew.</summary>

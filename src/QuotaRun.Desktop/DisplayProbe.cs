@@ -50,7 +50,7 @@ public static unsafe partial class DisplayProbe
     /// <summary>Opens a connection to the display, asks whether it draws with OpenGL, and closes it.</summary>
     private static unsafe Answer Ask(string display, nint gl)
     {
-        XInitThreads();
+        _ = XInitThreads();
         nint connection = XOpenDisplay(display);
         if (connection == 0) return Answer.None;
         try
@@ -62,7 +62,7 @@ public static unsafe partial class DisplayProbe
         }
         finally
         {
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
         }
     }
 
@@ -83,16 +83,16 @@ public static unsafe partial class DisplayProbe
             create = ((delegate* unmanaged[Cdecl]<byte*, nint>)lookup)(name);
         if (create == 0)
         {
-            XFree(configs);
+            _ = XFree(configs);
             return false;
         }
         // Version 3.3, core profile. A display that cannot make it answers with an X error, which must not end the process.
         int* version = stackalloc int[] { 0x2091, 3, 0x2092, 3, 0x9126, 0x1, 0 };
         var previous = XSetErrorHandler(&IgnoreError);
         nint context = ((delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)create)(connection, configs[0], 0, 1, version);
-        XSync(connection, 0);
+        _ = XSync(connection, 0);
         XSetErrorHandler(previous);
-        XFree(configs);
+        _ = XFree(configs);
         if (context == 0) return false;
         ((delegate* unmanaged[Cdecl]<nint, nint, void>)destroy)(connection, context);
         return true;

@@ -34,7 +34,7 @@ public sealed class FrameRateBench
     public int Run()
     {
         var runtime = _window.Session.Runtime;
-        var (width, height) = _window.ScreenSize;
+        var (width, height) = DesktopWindow.ScreenSize;
         if ((width, height) != (_options.Width, _options.Height))
         {
             _output.WriteLine($"fps {_options.Scene}: the window is {width}x{height}, not the {_options.Width}x{_options.Height} asked for (is the display smaller?)");

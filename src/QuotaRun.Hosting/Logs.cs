@@ -9,7 +9,7 @@ namespace QuotaRun.Hosting;
 /// The one-line form every log of ours writes, "2026-01-02T03:04:05.678Z WARN  text" (the time in UTC, the level, then the
 /// message exactly as it was written), and the small loggers our programs and tests hand to the libraries.
 /// </summary>
-public static class Logs
+public static partial class Logs
 {
     public static string Format(DateTimeOffset time, LogLevel level, string message)
     {
@@ -42,7 +42,11 @@ public static class Logs
 
     /// <summary>The same logger with <paramref name="prefix"/> before every message ("room client: ").</summary>
     public static ILogger Prefixed(this ILogger logger, string prefix) =>
-        logger == NullLogger.Instance ? logger : Messages((level, message) => logger.Log(level, "{Message}", prefix + message), LogLevel.Trace);
+        logger == NullLogger.Instance ? logger : Messages((level, message) => logger.Write(level, prefix + message), LogLevel.Trace);
+
+    /// <summary>Writes <paramref name="message"/>, text already, at <paramref name="level"/>.</summary>
+    [LoggerMessage(Message = "{Message}")]
+    public static partial void Write(this ILogger logger, LogLevel level, string message);
 
     private sealed class MessageLogger(Action<LogLevel, string> write, LogLevel minimum) : ILogger
     {

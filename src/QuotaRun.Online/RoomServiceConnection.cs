@@ -143,7 +143,7 @@ public sealed class RoomServiceConnection : IDisposable
 
     private void WriteServerLines()
     {
-        while (_serverLines.TryDequeue(out var line)) _log.Log(line.Level, "{Message}", line.Message);
+        while (_serverLines.TryDequeue(out var line)) _log.Write(line.Level, line.Message);
     }
 
     /// <summary>Keeps the network library off the console: its errors join the service's lines, the rest is dropped.</summary>

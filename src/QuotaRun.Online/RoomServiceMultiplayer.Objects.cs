@@ -29,7 +29,7 @@ public sealed partial class RoomServiceMultiplayer
         if (!_client.InRoom) return null;
         if (!IsContentName(templateName) || !_runtime.Content.HasTemplate(templateName))
         {
-            _log.LogWarning($"room service: there is no template '{templateName}' to create");
+            _log.NoTemplateToCreate(templateName);
             return null;
         }
         string scene = _runtime.ActiveScene.Name;
@@ -58,7 +58,7 @@ public sealed partial class RoomServiceMultiplayer
         if (_objects.ContainsKey(record.ViewId)) return; // made here by Instantiate
         if (!IsContentName(record.TemplateName) || !_runtime.Content.HasTemplate(record.TemplateName))
         {
-            _log.LogWarning($"room service: view {record.ViewId} of actor {record.OwnerActorNumber} names no template of ours ('{record.TemplateName}')");
+            _log.ViewOfNoTemplate(record.ViewId, record.OwnerActorNumber, record.TemplateName);
             return;
         }
         var (scene, data) = CreationPayload.Unwrap(record.CreationData);
@@ -93,7 +93,7 @@ public sealed partial class RoomServiceMultiplayer
         if (sceneName == _runtime.ActiveScene.Name) return;
         if (!IsContentName(sceneName) || !_runtime.Content.HasScene(sceneName))
         {
-            _log.LogWarning($"room service: the room host's scene '{sceneName}' is not one of ours");
+            _log.UnknownHostScene(sceneName);
             return;
         }
         _runtime.LoadScene(sceneName);
@@ -111,7 +111,7 @@ public sealed partial class RoomServiceMultiplayer
         catch (ContentException e)
         {
             entry.Broken = true;
-            _log.LogWarning($"room service: cannot create view {entry.Record.ViewId}: {e.Message}");
+            _log.ViewNotCreated(entry.Record.ViewId, e.Message);
         }
     }
 

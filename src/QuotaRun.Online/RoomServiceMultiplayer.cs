@@ -146,7 +146,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         _connected = false;
         if (problem == ConnectionProblem) return;
         ConnectionProblem = problem;
-        _log.LogWarning("room service: " + problem);
+        _log.ConnectionProblem(problem);
     }
 
     public void Disconnect() => _client.Disconnect();
@@ -227,7 +227,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
         }
         catch (ArgumentException e)
         {
-            _log.LogWarning($"room service: event {code} not sent: {e.Message}");
+            _log.EventNotSent(code, e.Message);
             return false;
         }
     }
@@ -273,7 +273,7 @@ public sealed partial class RoomServiceMultiplayer : IMultiplayer, IDisposable
     {
         _client.ConnectedToMaster += () =>
         {
-            if (!_connected && ConnectionProblem != null) _log.LogInformation($"room service: reached {_address}");
+            if (!_connected && ConnectionProblem != null) _log.Reached(_address);
             _connected = true;
             ConnectionProblem = null;
             Dispatch(static l => l.ReachedMasterServer());

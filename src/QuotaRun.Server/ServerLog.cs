@@ -103,7 +103,7 @@ public sealed class ServerLog
             LogLevel.Warning => Mel.LogLevel.Warning,
             _ => Mel.LogLevel.Error,
         };
-        if (_logger.IsEnabled(mel)) _logger.Log(mel, "{Message}", Escape(message));
+        if (_logger.IsEnabled(mel)) _logger.Write(mel, Escape(message));
     }
 
     /// <summary>The text with every control character written as an escape (<c>\n</c>, <c>\t</c>, <c>\x1B</c>, <c>\u2028</c>...).</summary>

@@ -56,7 +56,7 @@ internal sealed partial class VirtualDisplay : IDisposable
     {
         nint display = XOpenDisplay(Name);
         if (display == 0) return false;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         return true;
     }
 
@@ -67,14 +67,14 @@ internal sealed partial class VirtualDisplay : IDisposable
         Assert.NotEqual(0, display);
         try
         {
-            XTestFakeMotionEvent(display, -1, x, y, 0);
-            XTestFakeButtonEvent(display, 1, 1, 0);
-            XTestFakeButtonEvent(display, 1, 0, 0);
-            XSync(display, 0);
+            _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+            _ = XTestFakeButtonEvent(display, 1, 1, 0);
+            _ = XTestFakeButtonEvent(display, 1, 0, 0);
+            _ = XSync(display, 0);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

@@ -68,7 +68,7 @@ public class PhysicsTests
             rb.Velocity = new Vector3(speed, rb.Velocity.Y, 0);
         }
 
-        protected override void OnContactBegin(Collision c)
+        protected override void OnContactBegin(Collision collision)
         {
             if (gravityOffOnGround) GetComponent<Rigidbody>()!.UseGravity = false;
         }

@@ -124,11 +124,11 @@ public class SceneTests
         public float speed;
         public Vector3 offset;
         public Rgba tint;
-        public Direction direction;
+        public Heading direction;
         public Button? button;
         public List<SceneObject> points = new();
         public JointMotor motor;
-        public enum Direction { Forward = 1, Up = 2, left = 3 }
+        public enum Heading { Forward = 1, Up = 2, left = 3 }
     }
 
     [Theory]
@@ -170,7 +170,7 @@ public class SceneTests
         Assert.Equal(2.5f, t.speed);
         Assert.Equal(new Vector3(1, 2, 3), t.offset);
         Assert.Equal(new Rgba(255, 128, 0), t.tint);
-        Assert.Equal(Typed.Direction.left, t.direction);
+        Assert.Equal(Typed.Heading.left, t.direction);
         Assert.Same(host.Get<Button>("Btn"), t.button);
         Assert.Equal(2, t.points.Count);
         Assert.Equal(90f, t.motor.targetVelocity);

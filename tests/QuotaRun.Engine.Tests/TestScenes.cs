@@ -44,9 +44,9 @@ public sealed class ContactLog : Component
 {
     public readonly List<string> Events = new();
 
-    protected override void OnContactBegin(Collision c) => Events.Add("begin " + c.Object.Name);
-    protected override void OnContactStay(Collision c) => Events.Add("stay " + c.Object.Name);
-    protected override void OnContactEnd(Collision c) => Events.Add("end " + c.Object.Name);
+    protected override void OnContactBegin(Collision collision) => Events.Add("begin " + collision.Object.Name);
+    protected override void OnContactStay(Collision collision) => Events.Add("stay " + collision.Object.Name);
+    protected override void OnContactEnd(Collision collision) => Events.Add("end " + collision.Object.Name);
     protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Object.Name);
     protected override void OnTriggerStay(Collider other) => Events.Add("inside " + other.Object.Name);
     protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Object.Name);

@@ -18,7 +18,7 @@ internal static unsafe partial class AlsaMessages
         if (s_quiet || !OperatingSystem.IsLinux()) return;
         try
         {
-            SetErrorHandler(&Drop);
+            _ = SetErrorHandler(&Drop);
             s_quiet = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

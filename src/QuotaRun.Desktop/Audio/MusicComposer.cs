@@ -12,11 +12,15 @@ public static class MusicComposer
 
     private sealed record Style(float Bpm, int Root, int[] Scale, int[] Progression, int Seed);
 
+    private static readonly Style UphillStyle = new(136f, 50, Minor, [0, 5, 2, 6], 7);
+    private static readonly Style RaceStyle = new(156f, 55, Major, [0, 4, 5, 3], 3);
+    private static readonly Style CalmStyle = new(118f, 60, Major, [0, 5, 3, 4], 5);
+
     private static Style StyleOf(string style) => style switch
     {
-        "uphill" => new Style(136f, 50, Minor, new[] { 0, 5, 2, 6 }, 7),
-        "race" => new Style(156f, 55, Major, new[] { 0, 4, 5, 3 }, 3),
-        _ => new Style(118f, 60, Major, new[] { 0, 5, 3, 4 }, 5),
+        "uphill" => UphillStyle,
+        "race" => RaceStyle,
+        _ => CalmStyle,
     };
 
     /// <summary>Bars of four beats that fill the length at a tempo near the style's own.</summary>

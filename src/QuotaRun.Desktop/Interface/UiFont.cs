@@ -25,12 +25,15 @@ public sealed class UiFont : IDisposable
     public string? File { get; }
 
     /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols the game's texts may use.</summary>
+    /// <summary>Quotes, dashes, the ellipsis, bullet, times sign, euro, arrows, star and tick.</summary>
+    private static readonly int[] Symbols = [0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x00D7, 0x20AC, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2713];
+
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x00D7, 0x20AC, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2713 });
+        list.AddRange(Symbols);
         return list.Distinct().ToArray();
     }
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using QuotaRun.Desktop.Rendering;
 using QuotaRun.Engine;
 using Raylib_cs;
-using Image = QuotaRun.Engine.Image;
 using static Raylib_cs.Raylib;
+using Image = QuotaRun.Engine.Image;
 
 namespace QuotaRun.Desktop.Interface;
 
@@ -77,7 +77,7 @@ public sealed class UiRenderer : IDisposable
 
     private static int Segments(UiBox b) => Math.Clamp((int)(MathF.Min(b.Width, b.Height) / 6f), 6, 24);
 
-    private void DrawButtonFace(Image image, UiBox box, Button button, float scale)
+    private static void DrawButtonFace(Image image, UiBox box, Button button, float scale)
     {
         var look = ButtonLook.For(image.color, button.IsHovered, button.IsPressed, button.interactable);
         float depth = MathF.Max(3f, 8f * scale) * (1f - look.PressDepth * 0.65f);

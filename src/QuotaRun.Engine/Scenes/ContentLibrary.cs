@@ -116,7 +116,7 @@ public sealed class ContentLibrary
         }
     });
 
-    private IReadOnlyDictionary<string, JsonElement> ReadNamedList(string file, string listName)
+    private Dictionary<string, JsonElement> ReadNamedList(string file, string listName)
     {
         var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         string display = "content/" + file;

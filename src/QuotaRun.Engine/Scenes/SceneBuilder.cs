@@ -350,14 +350,14 @@ internal sealed class SceneBuilder
         return new Rgba(B(a[0]), B(a[1]), B(a[2]), a.Length == 4 ? B(a[3]) : (byte)255);
     }
 
-    private SceneObject ResolveObject(JsonElement v, FileContext ctx, string? path, string field)
+    private static SceneObject ResolveObject(JsonElement v, FileContext ctx, string? path, string field)
     {
         if (v.ValueKind != JsonValueKind.String) throw Fail(ctx.File, path, field, $"expected an object path, found {Describe(v)}");
         string refPath = v.GetString()!;
         return ctx.Resolve(refPath) ?? throw Fail(ctx.File, path, field, $"no object at path '{refPath}'");
     }
 
-    private object ResolveComponent(JsonElement v, Type target, FileContext ctx, string? path, string field)
+    private static Component ResolveComponent(JsonElement v, Type target, FileContext ctx, string? path, string field)
     {
         var obj = ResolveObject(v, ctx, path, field);
         foreach (var c in obj.Components)

@@ -29,7 +29,7 @@ public sealed partial class RoomClient
     {
         if (State != ClientState.Joining || _handOver is not null)
         {
-            Logger.LogWarning($"ignored a hand-over to {to.Address}:{to.Port} that came outside a join");
+            Logger.HandOverOutsideJoin(to.Address, to.Port);
             return;
         }
         _handOver = new PendingMove(to);

@@ -79,7 +79,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
         {
-            Logger.LogWarning($"cannot resolve {_settings.Address}: {e.Message}");
+            Logger.CannotResolve(_settings.Address, e.Message);
             return false;
         }
         if (!StartTransport(endPoint)) return false;
@@ -236,7 +236,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             }
             catch (WireFormatException e)
             {
-                Logger.LogWarning($"dropped the rest of a malformed batch from the server: {e.Message}");
+                Logger.MalformedBatch(e.Message);
             }
             return;
         }
@@ -252,7 +252,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         }
         catch (WireFormatException e)
         {
-            Logger.LogWarning($"dropped a malformed message from the server: {e.Message}");
+            Logger.MalformedMessage(e.Message);
         }
     }
 }

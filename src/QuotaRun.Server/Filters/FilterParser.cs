@@ -64,7 +64,7 @@ internal sealed class FilterParser(List<Token> tokens, int maxDepth)
         }
     }
 
-    private FilterNode ParseComparison()
+    private FilterNode.Comparison ParseComparison()
     {
         var left = ParseOperand();
         var op = Take();

@@ -74,7 +74,5 @@ internal sealed class CourseRun : IDisposable
                 _fallen[r] = SinceStart;
     }
 
-    public Vector3 Position(SceneObject runner) => runner.Transform.Position;
-
     public void Dispose() => Host.Dispose();
 }
