@@ -3,8 +3,8 @@ using System.Text.Json;
 using QuotaRun.Desktop.Rendering;
 using QuotaRun.Engine;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 using static Raylib_cs.Raylib;
+using Image = Raylib_cs.Image;
 
 namespace QuotaRun.Desktop.Interface;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using QuotaRun.Engine;
 using Raylib_cs;
-using Ray = QuotaRun.Engine.Ray;
 using static Raylib_cs.Raylib;
+using Ray = QuotaRun.Engine.Ray;
 
 namespace QuotaRun.Desktop.Rendering;
 

@@ -52,24 +52,24 @@ public sealed class NavGrid
     {
         var links = new byte[CellCount];
         for (int z = 0; z < Depth; z++)
-        for (int x = 0; x < Width; x++)
-        {
-            int i = Index(x, z);
-            if (!Walkable[i]) continue;
-            int mask = 0;
-            for (int k = 0; k < 4; k++)
+            for (int x = 0; x < Width; x++)
             {
-                int nx = x + DirX[k], nz = z + DirZ[k];
-                if (InBounds(nx, nz) && CanStep(i, Index(nx, nz), false)) mask |= 1 << k;
+                int i = Index(x, z);
+                if (!Walkable[i]) continue;
+                int mask = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    int nx = x + DirX[k], nz = z + DirZ[k];
+                    if (InBounds(nx, nz) && CanStep(i, Index(nx, nz), false)) mask |= 1 << k;
+                }
+                for (int k = 4; k < 8; k++)
+                {
+                    int nx = x + DirX[k], nz = z + DirZ[k];
+                    int sideX = DirX[k] > 0 ? 0 : 1, sideZ = DirZ[k] > 0 ? 2 : 3;
+                    if ((mask & (1 << sideX)) != 0 && (mask & (1 << sideZ)) != 0 && CanStep(i, Index(nx, nz), true)) mask |= 1 << k;
+                }
+                links[i] = (byte)mask;
             }
-            for (int k = 4; k < 8; k++)
-            {
-                int nx = x + DirX[k], nz = z + DirZ[k];
-                int sideX = DirX[k] > 0 ? 0 : 1, sideZ = DirZ[k] > 0 ? 2 : 3;
-                if ((mask & (1 << sideX)) != 0 && (mask & (1 << sideZ)) != 0 && CanStep(i, Index(nx, nz), true)) mask |= 1 << k;
-            }
-            links[i] = (byte)mask;
-        }
         Links = links;
     }
 

@@ -125,15 +125,15 @@ internal static class NavGridBaker
             var shape = shapes[s];
             CellRange(grid, bounds[s].Min, bounds[s].Max, 0f, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float cx = grid.OriginX + (x + 0.5f) * grid.CellSize;
-                float cz = grid.OriginZ + (z + 0.5f) * grid.CellSize;
-                if (!ColliderGeometry.TopAt(shape, cx, cz, out float top)) continue;
-                int i = grid.Index(x, z);
-                float h = grid.Heights[i];
-                if (float.IsNaN(h) || top > h) grid.Heights[i] = top;
-            }
+                for (int x = x0; x <= x1; x++)
+                {
+                    float cx = grid.OriginX + (x + 0.5f) * grid.CellSize;
+                    float cz = grid.OriginZ + (z + 0.5f) * grid.CellSize;
+                    if (!ColliderGeometry.TopAt(shape, cx, cz, out float top)) continue;
+                    int i = grid.Index(x, z);
+                    float h = grid.Heights[i];
+                    if (float.IsNaN(h) || top > h) grid.Heights[i] = top;
+                }
         }
     }
 
@@ -142,22 +142,22 @@ internal static class NavGridBaker
     {
         var offsets = Neighbourhood(grid.CellSize, radius);
         for (int z = 0; z < grid.Depth; z++)
-        for (int x = 0; x < grid.Width; x++)
-        {
-            int i = grid.Index(x, z);
-            float h = grid.Heights[i];
-            if (float.IsNaN(h)) continue;
-            foreach (var (ox, oz, centreDistance) in offsets)
+            for (int x = 0; x < grid.Width; x++)
             {
-                int nx = x + ox, nz = z + oz;
-                float nh = grid.HeightAt(nx, nz);
-                if (float.IsNaN(nh) || MathF.Abs(nh - h) > grid.ClimbLimit(centreDistance))
+                int i = grid.Index(x, z);
+                float h = grid.Heights[i];
+                if (float.IsNaN(h)) continue;
+                foreach (var (ox, oz, centreDistance) in offsets)
                 {
-                    blocked[i] = true;
-                    break;
+                    int nx = x + ox, nz = z + oz;
+                    float nh = grid.HeightAt(nx, nz);
+                    if (float.IsNaN(nh) || MathF.Abs(nh - h) > grid.ClimbLimit(centreDistance))
+                    {
+                        blocked[i] = true;
+                        break;
+                    }
                 }
             }
-        }
     }
 
     private static void CarveObstacles(NavGrid grid, bool[] blocked, List<ColliderGeometry.Shape> shapes, List<(Vector3 Min, Vector3 Max)> bounds, NavMeshBuildSettings settings)
@@ -175,24 +175,24 @@ internal static class NavGridBaker
             var (bMin, bMax) = bounds[s];
             CellRange(grid, bMin, bMax, radius, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int i = grid.Index(x, z);
-                float h = grid.Heights[i];
-                if (blocked[i] || float.IsNaN(h)) continue;
-                if (bMax.Y < h + clearance || bMin.Y > h + height) continue;
-                float cx = grid.OriginX + (x + 0.5f) * grid.CellSize;
-                float cz = grid.OriginZ + (z + 0.5f) * grid.CellSize;
-                for (int k = 0; k < samples; k++)
+                for (int x = x0; x <= x1; x++)
                 {
-                    float y = h + low + (high - low) * k / (samples - 1);
-                    if (ColliderGeometry.Distance(shape, new Vector3(cx, y, cz)) < radius)
+                    int i = grid.Index(x, z);
+                    float h = grid.Heights[i];
+                    if (blocked[i] || float.IsNaN(h)) continue;
+                    if (bMax.Y < h + clearance || bMin.Y > h + height) continue;
+                    float cx = grid.OriginX + (x + 0.5f) * grid.CellSize;
+                    float cz = grid.OriginZ + (z + 0.5f) * grid.CellSize;
+                    for (int k = 0; k < samples; k++)
                     {
-                        blocked[i] = true;
-                        break;
+                        float y = h + low + (high - low) * k / (samples - 1);
+                        if (ColliderGeometry.Distance(shape, new Vector3(cx, y, cz)) < radius)
+                        {
+                            blocked[i] = true;
+                            break;
+                        }
                     }
                 }
-            }
         }
     }
 
@@ -202,16 +202,16 @@ internal static class NavGridBaker
         var list = new List<(int, int, float)>();
         int reach = (int)MathF.Ceiling(radius / cell + 0.5f);
         for (int dz = -reach; dz <= reach; dz++)
-        for (int dx = -reach; dx <= reach; dx++)
-        {
-            if (dx == 0 && dz == 0) continue;
-            // Nearest point of the other cell's square to this cell's centre.
-            float ex = MathF.Max(0f, MathF.Abs(dx) - 0.5f) * cell;
-            float ez = MathF.Max(0f, MathF.Abs(dz) - 0.5f) * cell;
-            bool touching = MathF.Max(MathF.Abs(dx), MathF.Abs(dz)) == 1;
-            if (touching || ex * ex + ez * ez < radius * radius)
-                list.Add((dx, dz, MathF.Sqrt(dx * dx + dz * dz) * cell));
-        }
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                if (dx == 0 && dz == 0) continue;
+                // Nearest point of the other cell's square to this cell's centre.
+                float ex = MathF.Max(0f, MathF.Abs(dx) - 0.5f) * cell;
+                float ez = MathF.Max(0f, MathF.Abs(dz) - 0.5f) * cell;
+                bool touching = MathF.Max(MathF.Abs(dx), MathF.Abs(dz)) == 1;
+                if (touching || ex * ex + ez * ez < radius * radius)
+                    list.Add((dx, dz, MathF.Sqrt(dx * dx + dz * dz) * cell));
+            }
         return list;
     }
 

@@ -263,8 +263,11 @@ public sealed class RedisDirectory : ISharedDirectory
         {
             return outcome switch
             {
-                "taken" => CreateOutcome.NameTaken, "rooms" => CreateOutcome.RoomLimit, "lobby" => CreateOutcome.LobbyRoomLimit,
-                "lobbies" => CreateOutcome.LobbyLimit, _ => CreateOutcome.Unavailable,
+                "taken" => CreateOutcome.NameTaken,
+                "rooms" => CreateOutcome.RoomLimit,
+                "lobby" => CreateOutcome.LobbyRoomLimit,
+                "lobbies" => CreateOutcome.LobbyLimit,
+                _ => CreateOutcome.Unavailable,
             };
         }
         lock (_publishedInfo) _publishedInfo[room.Name] = info;

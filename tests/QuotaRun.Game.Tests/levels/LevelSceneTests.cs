@@ -203,8 +203,8 @@ public class LevelSceneTests
     {
         float best = float.PositiveInfinity;
         for (int i = 0; i <= 100; i++)
-        for (int j = 0; j <= 10; j++)
-            best = MathF.Min(best, Vector3.Distance(Vector3.Lerp(p0, p1, i / 100f), Vector3.Lerp(q0, q1, j / 10f)));
+            for (int j = 0; j <= 10; j++)
+                best = MathF.Min(best, Vector3.Distance(Vector3.Lerp(p0, p1, i / 100f), Vector3.Lerp(q0, q1, j / 10f)));
         return best;
     }
 
