@@ -177,7 +177,7 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
 
     /// <summary>The clients of some rooms on one thread: each sends on its own cadence, and between sends the thread serves
     /// the clients that have something to read, napping a quarter of a millisecond at most between looks.</summary>
-    private sealed class Worker
+    private sealed class Worker : IDisposable
     {
         private readonly Scenario _s;
         private readonly RoomClient[] _clients;
@@ -226,9 +226,11 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             }
             finally
             {
-                _poller.Dispose();
+                Dispose();
             }
         }
+
+        public void Dispose() => _poller.Dispose();
 
         private void Loop(double endMs)
         {

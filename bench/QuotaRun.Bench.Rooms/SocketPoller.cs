@@ -52,7 +52,7 @@ internal sealed partial class SocketPoller : IDisposable
         NanoSleep(ref spec, IntPtr.Zero);
     }
 
-    public void Dispose() => Close(_epoll);
+    public void Dispose() => _ = Close(_epoll);
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct EpollEvent

@@ -109,7 +109,7 @@ public sealed class FuzzTests : IDisposable
         list.Add(w.ToArray());
         SmallMessages.PlayerProperties(w, MessageKind.SetPlayerProperties, 3, new Dictionary<string, object?> { ["C0"] = "x" });
         list.Add(w.ToArray());
-        SmallMessages.Flags(w, MessageKind.SetRoomFlags, RoomFlags.SetsOpen);
+        SmallMessages.Flags(w, MessageKind.SetRoomFlags, RoomSwitches.SetsOpen);
         list.Add(w.ToArray());
         SmallMessages.Int(w, MessageKind.SetHost, 1);
         list.Add(w.ToArray());

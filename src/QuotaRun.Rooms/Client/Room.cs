@@ -51,7 +51,7 @@ public sealed class Room
         set
         {
             _isOpen = value;
-            _client.SendRoomFlags(value ? RoomFlags.SetsOpen | RoomFlags.Open : RoomFlags.SetsOpen);
+            _client.SendRoomFlags(value ? RoomSwitches.SetsOpen | RoomSwitches.Open : RoomSwitches.SetsOpen);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class Room
         set
         {
             _isVisible = value;
-            _client.SendRoomFlags(value ? RoomFlags.SetsVisible | RoomFlags.Visible : RoomFlags.SetsVisible);
+            _client.SendRoomFlags(value ? RoomSwitches.SetsVisible | RoomSwitches.Visible : RoomSwitches.SetsVisible);
         }
     }
 
@@ -125,10 +125,10 @@ public sealed class Room
 
     internal void RemovePlayer(int actorNumber) => _players.Remove(actorNumber);
 
-    internal void ApplyFlags(RoomFlags flags)
+    internal void ApplyFlags(RoomSwitches flags)
     {
-        if (flags.HasFlag(RoomFlags.SetsOpen)) _isOpen = flags.HasFlag(RoomFlags.Open);
-        if (flags.HasFlag(RoomFlags.SetsVisible)) _isVisible = flags.HasFlag(RoomFlags.Visible);
+        if (flags.HasFlag(RoomSwitches.SetsOpen)) _isOpen = flags.HasFlag(RoomSwitches.Open);
+        if (flags.HasFlag(RoomSwitches.SetsVisible)) _isVisible = flags.HasFlag(RoomSwitches.Visible);
     }
 
     internal static void Apply(Dictionary<string, object?> target, IReadOnlyDictionary<string, object?> changes)

@@ -83,7 +83,7 @@ public sealed partial class RoomClient
         }
     }
 
-    internal void SendRoomFlags(RoomFlags flags)
+    internal void SendRoomFlags(RoomSwitches flags)
     {
         if (State != ClientState.InRoom) return;
         SmallMessages.Flags(Writer, MessageKind.SetRoomFlags, flags);

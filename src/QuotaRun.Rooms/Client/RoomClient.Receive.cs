@@ -105,7 +105,7 @@ public sealed partial class RoomClient
                 break;
             }
             case MessageKind.RoomFlagsChanged:
-                room.ApplyFlags((RoomFlags)r.GetByte());
+                room.ApplyFlags((RoomSwitches)r.GetByte());
                 break;
             case MessageKind.HostChanged:
                 SwitchHost(room, r.GetInt());

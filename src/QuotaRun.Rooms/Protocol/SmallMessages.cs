@@ -39,8 +39,8 @@ public static class SmallMessages
         ValueCodec.WriteTable(w, changes);
     }
 
-    /// <summary>Set room flags and room flags changed: one byte of <see cref="RoomFlags"/>.</summary>
-    public static void Flags(WireWriter w, MessageKind kind, RoomFlags flags) => Message.Start(w, kind).PutByte((byte)flags);
+    /// <summary>Set room flags and room flags changed: one byte of <see cref="RoomSwitches"/>.</summary>
+    public static void Flags(WireWriter w, MessageKind kind, RoomSwitches flags) => Message.Start(w, kind).PutByte((byte)flags);
 
     /// <summary>Raise event: code, receivers, payload (the delivery is the transport's).</summary>
     public static void RaiseEvent(WireWriter w, byte code, EventReceivers receivers, object? content)
@@ -75,7 +75,7 @@ public static class SmallMessages
 
 /// <summary>The open and visible flags and which of them a request changes.</summary>
 [Flags]
-public enum RoomFlags : byte
+public enum RoomSwitches : byte
 {
     None = 0,
     SetsOpen = 1,

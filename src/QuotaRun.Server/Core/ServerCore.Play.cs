@@ -54,15 +54,15 @@ internal sealed partial class ServerCore
         Broadcast(room, except: room.BroadcastPropertiesToAll ? null : s);
     }
 
-    private void SetRoomFlags(Session s, RoomFlags flags)
+    private void SetRoomFlags(Session s, RoomSwitches flags)
     {
         if (s.Room is not { } room)
         {
             Refuse(s, RoomErrorCode.WrongState, "set room flags outside a room");
             return;
         }
-        if (flags.HasFlag(RoomFlags.SetsOpen)) room.IsOpen = flags.HasFlag(RoomFlags.Open);
-        if (flags.HasFlag(RoomFlags.SetsVisible)) room.IsVisible = flags.HasFlag(RoomFlags.Visible);
+        if (flags.HasFlag(RoomSwitches.SetsOpen)) room.IsOpen = flags.HasFlag(RoomSwitches.Open);
+        if (flags.HasFlag(RoomSwitches.SetsVisible)) room.IsVisible = flags.HasFlag(RoomSwitches.Visible);
         SmallMessages.Flags(_out, MessageKind.RoomFlagsChanged, flags);
         Broadcast(room, except: s);
         directory.MarkListChanged(room);

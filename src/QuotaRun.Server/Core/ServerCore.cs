@@ -200,7 +200,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
             case MessageKind.JoinRoom: JoinByName(s, End(ref r, r.GetString(_limits.MaxNameBytes, "a room name"))); break;
             case MessageKind.LeaveRoom: Leave(s, End(ref r, r.GetBool())); break;
             case MessageKind.SetRoomProperties: SetRoomProperties(s, End(ref r, ValueCodec.ReadTable(ref r, _limits))); break;
-            case MessageKind.SetRoomFlags: SetRoomFlags(s, End(ref r, (RoomFlags)r.GetByte())); break;
+            case MessageKind.SetRoomFlags: SetRoomFlags(s, End(ref r, (RoomSwitches)r.GetByte())); break;
             case MessageKind.SetPlayerProperties:
             {
                 int actor = r.GetInt();
