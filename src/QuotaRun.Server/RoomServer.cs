@@ -125,6 +125,7 @@ public sealed class RoomServer : IDisposable
         // the rooms leave the shared lists before their players are told, so no search sends anyone here any more
         _shared?.Dispose();
         _manager.Stop(sendDisconnectMessages: true);
+        _listener.Unreliable?.Dispose();
         _inbox.Clear();
         _log.Info("stopped");
     }
@@ -243,7 +244,11 @@ public sealed class RoomServer : IDisposable
                 if (_core.FlushReliable()) UpdateTransport(now, ref lastUpdate);
                 _core.FlushUnreliable();
                 lastFlush = now;
-                if (_listener.Unreliable is { } direct) Stats.SetSentDirectly(direct.Sent);
+                if (_listener.Unreliable is { } direct)
+                {
+                    direct.Flush();
+                    Stats.SetSentDirectly(direct.Sent);
+                }
             }
             // the transport's own timers (resends, pings, time-outs) are kept even when nothing reliable is sent
             if (now - lastUpdate >= updateMs) UpdateTransport(now, ref lastUpdate);

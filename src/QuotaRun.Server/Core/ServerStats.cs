@@ -85,6 +85,7 @@ public sealed class ServerStats
         ("overloadDisconnects", OverloadDisconnects), ("eventsRelayed", EventsRelayed), ("motionPackets", MotionPacketsSent),
         ("motionSamples", MotionSamples), ("motionSuperseded", MotionSuperseded), ("faults", Faults),
         ("datagramsSent", DatagramsSent), ("datagramsReceived", DatagramsReceived),
+        ("gcCollections", GC.CollectionCount(0)), ("gcPauseMs", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
     }.Select(c => $"{c.Name}={c.Value}"));
 
     internal void SetGauges(int rooms, int sessions)
