@@ -12,7 +12,7 @@ internal enum Relay { W1, W2 }
 internal sealed record Result(
     Relay Relay, int Rooms, double SentPerSecond, long Expected, long Delivered, double P50Ms, double P99Ms,
     double ServerCores, double PeakMiB, double NewcomerMs, long Shed, long Superseded, long Unrelayed,
-    double SendLagP99Ms, double PassP99Ms, double DatagramsInPerSecond, double DatagramsOutPerSecond, long Collections, long PauseMs,
+    double SendLagP99Ms, double PassP99Ms, double DatagramsInPerSecond, double DatagramsOutPerSecond, long Collections, long PauseMs, double AllocatedKiBPerSecond,
     string EndState)
 {
     public double Ratio => Expected == 0 ? double.NaN : (double)Delivered / Expected;
@@ -86,6 +86,7 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
                 (statsAfter["datagramsReceived"] - statsBefore["datagramsReceived"]) / window.TotalSeconds,
                 (statsAfter["datagramsSent"] - statsBefore["datagramsSent"]) / window.TotalSeconds,
                 statsAfter["gcCollections"] - statsBefore["gcCollections"], statsAfter["gcPauseMs"] - statsBefore["gcPauseMs"],
+                (statsAfter["allocatedBytes"] - statsBefore["allocatedBytes"]) / 1024.0 / window.TotalSeconds,
                 EndState(clients, states, unrelayed, superseded + shed));
         }
         finally

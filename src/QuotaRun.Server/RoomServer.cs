@@ -157,6 +157,11 @@ public sealed class RoomServer : IDisposable
         double nextTick = tickMs, lastUpdate = 0, lastFlush = 0;
         long maxAgeTicks = (long)(_settings.InboxMaxAgeMs / 1000.0 * Stopwatch.Frequency);
         bool arriving = false;
+        Action<Exception> sharedStepFailed = e =>
+        {
+            Stats.AddFault();
+            _log.Limited("fault", LogLevel.Error, $"a step of the shared directory failed: {e.GetType().Name}: {e.Message}");
+        };
         while (!_stopping)
         {
             double now = Elapsed(start);
@@ -209,11 +214,7 @@ public sealed class RoomServer : IDisposable
                 }
             }
             Stats.SetShed(_inbox.Shed, _inbox.HighWater);
-            _core.Loop.RunPosted(e =>
-            {
-                Stats.AddFault();
-                _log.Limited("fault", LogLevel.Error, $"a step of the shared directory failed: {e.GetType().Name}: {e.Message}");
-            });
+            _core.Loop.RunPosted(sharedStepFailed);
 
             now = Elapsed(start);
             bool ticked = false;
