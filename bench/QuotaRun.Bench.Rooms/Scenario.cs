@@ -16,6 +16,27 @@ internal sealed record Result(
     string EndState)
 {
     public double Ratio => Expected == 0 ? double.NaN : (double)Delivered / Expected;
+
+    /// <summary>Each column's median over runs of one row (the counts of the run with the median ratio, so that the
+    /// ratio still divides them); the end state is "ok" only when every run's was.</summary>
+    public static Result Median(IReadOnlyList<Result> runs)
+    {
+        double Mid(Func<Result, double> value)
+        {
+            var sorted = runs.Select(value).Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        var byRatio = runs.OrderBy(r => r.Ratio).ElementAt(runs.Count / 2);
+        var problems = runs.Where(r => r.EndState != "ok").Select(r => r.EndState).Distinct().ToArray();
+        return byRatio with
+        {
+            SentPerSecond = Mid(r => r.SentPerSecond), P50Ms = Mid(r => r.P50Ms), P99Ms = Mid(r => r.P99Ms), ServerCores = Mid(r => r.ServerCores),
+            PeakMiB = Mid(r => r.PeakMiB), NewcomerMs = Mid(r => r.NewcomerMs), SendLagP99Ms = Mid(r => r.SendLagP99Ms), PassP99Ms = Mid(r => r.PassP99Ms),
+            DatagramsInPerSecond = Mid(r => r.DatagramsInPerSecond), DatagramsOutPerSecond = Mid(r => r.DatagramsOutPerSecond),
+            AllocatedKiBPerSecond = Mid(r => r.AllocatedKiBPerSecond),
+            EndState = problems.Length == 0 ? "ok" : $"{problems.Length} of {runs.Count} runs: " + string.Join("; ", problems),
+        };
+    }
 }
 
 /// <summary>
