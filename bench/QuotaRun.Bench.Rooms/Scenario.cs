@@ -95,6 +95,7 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             foreach (var t in runThreads) t.Join();
 
             foreach (var w in workers) w.Ledger.Check();
+            if (Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null) Console.WriteLine(string.Join(' ', statsAfter.Select(kv => $"{kv.Key}={(kv.Value - statsBefore.GetValueOrDefault(kv.Key)) / window.TotalSeconds:F0}/s")));
             var latencies = Sorted(workers.SelectMany(w => w.Latencies));
             long states = workers.Sum(w => w.Ledger.States);
             long unrelayed = workers.Sum(w => w.Ledger.Unrelayed);
@@ -211,6 +212,7 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
         private readonly byte[] _payload = new byte[40];
         private readonly SocketPoller _poller;
         private readonly List<int> _ready = new();
+        private readonly Random _random;
 
         public Worker(Scenario s, int[] rooms, RoomClient[] all)
         {
@@ -219,9 +221,8 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             _roomOf = rooms.SelectMany(r => Enumerable.Repeat(r, PlayersPerRoom)).ToArray();
             _views = _clients.Select(c => c.Views.Values.FirstOrDefault(v => v.IsMine)).ToArray();
             Ledger = new DeliveryLedger(PlayersPerRoom - 1, expectRelayedOnly: s.Kind == Relay.W2);
-            var random = new Random(rooms[0]);
-            double now = s.NowMs;
-            _nextSend = _clients.Select(_ => now + random.NextDouble() * SendIntervalMs).ToArray();
+            _nextSend = new double[_clients.Length];
+            _random = new Random(rooms[0]);
             _poller = new SocketPoller(_clients.Length);
             for (int i = 0; i < _clients.Length; i++)
             {
@@ -244,6 +245,10 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
         public void Run(double endMs)
         {
             if (_s.ClientPriority > 0) Machine.RunThisThreadAtRealTime(_s.ClientPriority);
+            // each client's sends keep a phase of their own from the worker's start: states of a room that left together
+            // would reach the server in bursts, some ticks with nothing to send and others with every object's state
+            double now = _s.NowMs;
+            for (int i = 0; i < _nextSend.Length; i++) _nextSend[i] = now + _random.NextDouble() * SendIntervalMs;
             Loop(endMs);
         }
 
@@ -258,8 +263,10 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
                     if (now >= _nextSend[i])
                     {
                         if (_s.InWindow(now)) SendLags.Add((float)(now - _nextSend[i]));
-                        // a late sender keeps its cadence rather than catching up in a burst
-                        _nextSend[i] = Math.Max(_nextSend[i] + SendIntervalMs, now + SendIntervalMs / 2);
+                        // a late sender keeps its phase and skips what it missed rather than catching up in a burst
+                        double next = _nextSend[i] + SendIntervalMs;
+                        if (next <= now) next += Math.Floor((now - next) / SendIntervalMs + 1) * SendIntervalMs;
+                        _nextSend[i] = next;
                         Send(i, now);
                         _clients[i].Service();
                         now = _s.NowMs;

@@ -176,7 +176,7 @@ public sealed class RoomServer : IDisposable
             }
             if (_inbox.IsEmpty && !_core.Loop.HasWork)
             {
-                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + updateMs);
+                double until = Math.Min(nextTick, _core.HasPendingSends ? lastFlush + quietFlushMs : lastUpdate + updateMs);
                 // an answer of the shared directory is handled within a millisecond of its coming
                 if (_core.HasSharedWork) until = Math.Min(until, now + 1);
                 // under steady traffic a wake for each datagram costs more than the datagram: let a few gather first
@@ -184,6 +184,7 @@ public sealed class RoomServer : IDisposable
                 arriving = waiter.Wait((int)Math.Ceiling(until - Elapsed(start))) && Elapsed(start) - now < GatherMs * 2;
                 load.Idle(Elapsed(start) - now);
             }
+            double workStart = Elapsed(start);
             try
             {
                 _manager.PollEvents();
@@ -232,10 +233,15 @@ public sealed class RoomServer : IDisposable
                     Stats.AddFault();
                     _log.Limited("fault", LogLevel.Error, $"a tick failed: {e.GetType().Name}: {e.Message}");
                 }
+                Stats.AddSlotRun();
                 slot = (slot + 1) % ServerCore.MotionSlots;
                 nextTick += tickMs;
             }
-            if (now >= nextTick) nextTick = now + tickMs;
+            if (now >= nextTick)
+            {
+                Stats.AddSlotsSkipped((long)((now - nextTick) / tickMs) + 1);
+                nextTick = now + tickMs;
+            }
             double sinceFlush = now - lastFlush;
             bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
             load.Advance(now);
@@ -253,6 +259,7 @@ public sealed class RoomServer : IDisposable
             }
             // the transport's own timers (resends, pings, time-outs) are kept even when nothing reliable is sent
             if (now - lastUpdate >= updateMs) UpdateTransport(now, ref lastUpdate);
+            Stats.NoteLoopPass(Elapsed(start) - workStart);
         }
     }
 
