@@ -4,6 +4,7 @@ using QuotaRun.Bench.Rooms;
 // The room service under load, on loopback only. The server runs as a child process on the least busy core (all of its
 // threads, from its start); the clients run here on the other cores.
 //   load  [--relay w1|w2|both] [--rooms 1,16,32,64,100] [--seconds 10] [--warmup 3] [--drain 1] [--threads N] [--nice N]
+//         [--counters 1]: after each row, the server's counters over the window, a second
 //         [--repeat N]: each row N times, then a row of each column's median (the machine may be shared: one run can
 //         meet a busy neighbour)
 //         [--rt P] [--client-rt P]: the server (and the client threads) first-in-first-out at real-time priority P, so that
@@ -62,6 +63,7 @@ int Load()
         : processCounts.Length == 1 ? roomCounts : roomCounts.Select(n => n * 2).ToArray();
     int threads = IntOption("--threads", Math.Clamp(cores - 1 - processCounts.Max(), 1, 12));
     int repeat = Math.Max(1, IntOption("--repeat", 1));
+    bool counters = IntOption("--counters", 0) != 0;
     Console.WriteLine($"rooms of 24 clients, 40-byte state at 20/s each; warm-up {warmup.TotalSeconds:0} s, window {window.TotalSeconds:0} s, drain {drain.TotalSeconds:0} s; {threads} client threads");
     Console.WriteLine("expected: W1 every state at the 23 others; W2 every state that went out (the newest of its object at a tick) at the 23 others");
     Console.WriteLine("unrelayed: W2 states that reached no member (the server replaced or shed them); lag: p99 of the clients' own send lag and service pass");
@@ -88,6 +90,7 @@ int Load()
                         var r = new Scenario(relay, rooms, warmup, window, drain, threads, clientPriority).Run(servers);
                         results.Add(r);
                         Console.WriteLine(Row(r, processes, r.Relay.ToString()));
+                        if (counters) Console.WriteLine("      counters: " + r.Counters);
                     }
                     finally
                     {

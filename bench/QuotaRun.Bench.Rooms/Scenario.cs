@@ -13,7 +13,7 @@ internal sealed record Result(
     Relay Relay, int Rooms, double SentPerSecond, long Expected, long Delivered, double P50Ms, double P99Ms,
     double ServerCores, double PeakMiB, double NewcomerMs, long Shed, long Superseded, long Unrelayed,
     double SendLagP99Ms, double PassP99Ms, double DatagramsInPerSecond, double DatagramsOutPerSecond, long Collections, long PauseMs, double AllocatedKiBPerSecond,
-    string EndState)
+    string EndState, string Counters)
 {
     public double Ratio => Expected == 0 ? double.NaN : (double)Delivered / Expected;
 
@@ -95,7 +95,6 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             foreach (var t in runThreads) t.Join();
 
             foreach (var w in workers) w.Ledger.Check();
-            if (Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null) Console.WriteLine(string.Join(' ', statsAfter.Select(kv => $"{kv.Key}={(kv.Value - statsBefore.GetValueOrDefault(kv.Key)) / window.TotalSeconds:F0}/s")));
             var latencies = Sorted(workers.SelectMany(w => w.Latencies));
             long states = workers.Sum(w => w.Ledger.States);
             long unrelayed = workers.Sum(w => w.Ledger.Unrelayed);
@@ -109,7 +108,8 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
                 (statsAfter["datagramsSent"] - statsBefore["datagramsSent"]) / window.TotalSeconds,
                 statsAfter["gcCollections"] - statsBefore["gcCollections"], statsAfter["gcPauseMs"] - statsBefore["gcPauseMs"],
                 (statsAfter["allocatedBytes"] - statsBefore["allocatedBytes"]) / 1024.0 / window.TotalSeconds,
-                EndState(clients, states, unrelayed, superseded + shed));
+                EndState(clients, states, unrelayed, superseded + shed),
+                string.Join(' ', statsAfter.Select(kv => FormattableString.Invariant($"{kv.Key}={(kv.Value - statsBefore.GetValueOrDefault(kv.Key)) / window.TotalSeconds:0.#}/s"))));
         }
         finally
         {
