@@ -89,9 +89,21 @@ public sealed class SharedFailureTests
         }, "a search to fail for want of the directory");
         Assert.Contains("cannot be reached", failures.Last().Message);
 
+        // a game that comes meanwhile still joins its lobby, with nothing listed, and is ready to search
+        var newcomer = f.ConnectTo(s.Servers[1]);
+        newcomer.JoinLobby(ServerFixture.MainLobby);
+        f.Until(() => newcomer.InLobby, "the lobby without Redis");
+        Assert.Empty(newcomer.RoomList);
+
         using var back = new RedisServer(redis.Port);
-        // the processes find Redis again and list their rooms anew; the search then joins the room
+        // the processes find Redis again and list their rooms anew, and every lobby hears of it
         var patience = Stopwatch.StartNew();
+        while (!(newcomer.RoomList.TryGetValue("room_1", out var listed) && listed.PlayerCount == 2))
+        {
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(20), "the room was never listed again");
+            f.Pump(TimeSpan.FromMilliseconds(50));
+        }
+        // and a search joins it
         while (!seeker.InRoom)
         {
             Assert.True(patience.Elapsed < TimeSpan.FromSeconds(20), "the search never found the room again: " + string.Join(", ", failures.TakeLast(3)));

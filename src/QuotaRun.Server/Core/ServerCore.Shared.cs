@@ -58,7 +58,10 @@ internal sealed partial class ServerCore
             if (await shared!.RestoreAsync(room) == CreateOutcome.NameTaken)
             {
                 log.Warning($"room {room.Name}: another process took its name while this one's lease had lapsed; its players go on, but no search finds it");
+                return;
             }
+            // the lobbies of every process hear of it again, those joined while the directory was away among them
+            if (room.IsVisible && directory.Find(room.Name) == room) shared.Announce(room.Lobby, [room.ToListEntry(removed: false)]);
         }
         catch (DirectoryUnavailableException e)
         {
@@ -73,9 +76,25 @@ internal sealed partial class ServerCore
             Refuse(s, RoomErrorCode.WrongState, "joined a lobby while in a room");
             return;
         }
+        if (!shared!.IsAvailable)
+        {
+            JoinLobbyUnlisted(s, lobby);
+            return;
+        }
         Launch(s, MessageKind.JoinLobby, async () =>
         {
-            var lobbies = await shared!.LobbiesAsync();
+            IReadOnlyList<LobbyDescriptor> lobbies;
+            IReadOnlyList<RoomListing> rooms;
+            try
+            {
+                lobbies = await shared.LobbiesAsync();
+                rooms = await shared.ListAsync(lobby);
+            }
+            catch (DirectoryUnavailableException)
+            {
+                if (Resume(s, MessageKind.JoinLobby)) JoinLobbyUnlisted(s, lobby);
+                return;
+            }
             if (!Resume(s, MessageKind.JoinLobby)) return;
             var inUse = lobbies.Union(_lobbyMembers.Keys).ToHashSet();
             if (!inUse.Contains(lobby) && inUse.Count >= settings.MaxLobbies)
@@ -83,10 +102,17 @@ internal sealed partial class ServerCore
                 Refuse(s, RoomErrorCode.LimitReached, $"the service holds its limit of {settings.MaxLobbies} lobbies");
                 return;
             }
-            var rooms = await shared.ListAsync(lobby);
-            if (!Resume(s, MessageKind.JoinLobby)) return;
             Subscribe(s, lobby, rooms.Where(room => room.IsVisible).Select(room => room.ToListEntry()).ToList());
         });
+    }
+
+    /// <summary>While the directory cannot be reached a client still joins its lobby, with no rooms listed, so that a game
+    /// is ready to search as soon as it can: its searches fail clearly meanwhile, and rooms come into its list as their
+    /// processes list them again.</summary>
+    private void JoinLobbyUnlisted(Session s, LobbyDescriptor lobby)
+    {
+        log.Limited("directory unavailable", LogLevel.Warning, $"{s} joins lobby {lobby} with no rooms listed: {Unreachable}");
+        Subscribe(s, lobby, []);
     }
 
     private void JoinSharedRandom(Session s, RoomSearch search)
