@@ -17,6 +17,10 @@ internal sealed partial class ServerCore
     private static readonly TimeSpan LobbyLockWait = TimeSpan.FromSeconds(5);
     private const string Unreachable = "the room directory cannot be reached; rooms in progress go on, try again shortly";
 
+    /// <summary>The rooms this process has told a lobby's members of, while the lobby has members here: after a lost
+    /// connection the rooms among them that went meanwhile are taken back.</summary>
+    private readonly Dictionary<LobbyDescriptor, HashSet<string>> _listed = new();
+
     private int _sharedInFlight;
     private bool _sharedHooked;
 
@@ -34,13 +38,51 @@ internal sealed partial class ServerCore
         _sharedHooked = true;
         shared.ListsChanged += (lobby, entries) => Loop.Post(_ => ForwardList(lobby, entries), null);
         shared.LeaseRestored += () => Loop.Post(_ => RestoreRooms(), null);
+        shared.Reconnected += () => Loop.Post(_ => RefreshLists(), null);
     }
 
     private void ForwardList(LobbyDescriptor lobby, RoomListEntry[] entries)
     {
         if (!_lobbyMembers.TryGetValue(lobby, out var members)) return;
+        NoteListed(lobby, entries);
         var list = entries.ToList();
         foreach (var member in members) SendRoomList(member, list);
+    }
+
+    private void NoteListed(LobbyDescriptor lobby, IEnumerable<RoomListEntry> entries)
+    {
+        if (shared is null) return;
+        if (!_listed.TryGetValue(lobby, out var names)) _listed[lobby] = names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            if (entry.Removed) names.Remove(entry.Name);
+            else names.Add(entry.Name);
+        }
+    }
+
+    /// <summary>Reads the lists of the lobbies with members here again, after changes may have been missed.</summary>
+    private void RefreshLists()
+    {
+        foreach (var lobby in _lobbyMembers.Keys.ToList()) _ = RefreshList(lobby);
+    }
+
+    private async Task RefreshList(LobbyDescriptor lobby)
+    {
+        IReadOnlyList<RoomListing> rooms;
+        try
+        {
+            rooms = await shared!.ListAsync(lobby);
+        }
+        catch (DirectoryUnavailableException e)
+        {
+            // the other connection is not back yet: its own return reads the lists
+            log.Limited("directory refresh", LogLevel.Debug, $"lobby {lobby}: cannot read its rooms again yet: {e.Message}");
+            return;
+        }
+        var entries = rooms.Where(room => room.IsVisible).Select(room => room.ToListEntry()).ToList();
+        var present = entries.Select(entry => entry.Name).ToHashSet(StringComparer.Ordinal);
+        if (_listed.TryGetValue(lobby, out var known)) entries.AddRange(known.Where(name => !present.Contains(name)).Select(RoomListEntry.Gone).ToList());
+        ForwardList(lobby, entries.ToArray());
     }
 
     private void RestoreRooms()

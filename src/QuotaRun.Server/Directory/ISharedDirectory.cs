@@ -76,6 +76,10 @@ public interface ISharedDirectory : IDisposable
     /// Raised on any thread.</summary>
     event Action? LeaseRestored;
 
+    /// <summary>A connection to the store is back after it was lost: lobby changes announced meanwhile may have been
+    /// missed, and the lists this process's lobby members hold must be read again. Raised on any thread.</summary>
+    event Action? Reconnected;
+
     /// <summary>Removes this process's rooms and registration; its lease ends.</summary>
     void Leave();
 }
