@@ -62,7 +62,8 @@ int Load()
     Console.WriteLine($"rooms of 24 clients, 40-byte state at 20/s each; warm-up {warmup.TotalSeconds:0} s, window {window.TotalSeconds:0} s, drain {drain.TotalSeconds:0} s; {threads} client threads");
     Console.WriteLine("expected: W1 every state at the 23 others; W2 every state that went out (the newest of its object at a tick) at the 23 others");
     Console.WriteLine("unrelayed: W2 states that reached no member (the server replaced or shed them); lag: p99 of the clients' own send lag and service pass");
-    Console.WriteLine($"{"relay",-5} {"procs",5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10} {"unrelayed",9} {"lag ms",11} {"dgram in/s",10} {"out/s",7}  end");
+    Console.WriteLine("gc: the server's collections and their pause in the window; KiB/s: what the server allocated");
+    Console.WriteLine($"{"relay",-5} {"procs",5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10} {"unrelayed",9} {"lag ms",11} {"dgram in/s",10} {"out/s",7} {"gc n/ms",9} {"KiB/s",6}  end");
     using var redis = processCounts.Max() > 1 ? new QuotaRun.Rooms.Tests.Support.RedisServer() : null;
     foreach (var relay in relays)
     {
@@ -80,7 +81,7 @@ int Load()
                     if (rooms == roomCounts[0] && relay == relays[0]) Console.WriteLine($"server processes: {string.Join("; ", servers.Select(s => $"{s.Scheduling} on cpus {s.AllowedCpus}"))}");
                     var r = new Scenario(relay, rooms, warmup, window, drain, threads, clientPriority).Run(servers);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{r.Relay,-5} {processes,5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10} {r.Delivered,10} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10} {r.Unrelayed,9} {r.SendLagP99Ms,5:F2}/{r.PassP99Ms,5:F2} {r.DatagramsInPerSecond,10:F0} {r.DatagramsOutPerSecond,7:F0}  {r.EndState}"));
+                        $"{r.Relay,-5} {processes,5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10} {r.Delivered,10} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10} {r.Unrelayed,9} {r.SendLagP99Ms,5:F2}/{r.PassP99Ms,5:F2} {r.DatagramsInPerSecond,10:F0} {r.DatagramsOutPerSecond,7:F0} {r.Collections,4}/{r.PauseMs,4} {r.AllocatedKiBPerSecond,6:F0}  {r.EndState}"));
                 }
                 finally
                 {

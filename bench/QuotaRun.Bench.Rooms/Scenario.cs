@@ -12,7 +12,8 @@ internal enum Relay { W1, W2 }
 internal sealed record Result(
     Relay Relay, int Rooms, double SentPerSecond, long Expected, long Delivered, double P50Ms, double P99Ms,
     double ServerCores, double PeakMiB, double NewcomerMs, long Shed, long Superseded, long Unrelayed,
-    double SendLagP99Ms, double PassP99Ms, double DatagramsInPerSecond, double DatagramsOutPerSecond, string EndState)
+    double SendLagP99Ms, double PassP99Ms, double DatagramsInPerSecond, double DatagramsOutPerSecond, long Collections, long PauseMs, double AllocatedKiBPerSecond,
+    string EndState)
 {
     public double Ratio => Expected == 0 ? double.NaN : (double)Delivered / Expected;
 }
@@ -84,6 +85,8 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
                 Percentile(Sorted(workers.SelectMany(w => w.SendLags)), 0.99), Percentile(Sorted(workers.SelectMany(w => w.Passes)), 0.99),
                 (statsAfter["datagramsReceived"] - statsBefore["datagramsReceived"]) / window.TotalSeconds,
                 (statsAfter["datagramsSent"] - statsBefore["datagramsSent"]) / window.TotalSeconds,
+                statsAfter["gcCollections"] - statsBefore["gcCollections"], statsAfter["gcPauseMs"] - statsBefore["gcPauseMs"],
+                (statsAfter["allocatedBytes"] - statsBefore["allocatedBytes"]) / 1024.0 / window.TotalSeconds,
                 EndState(clients, states, unrelayed, superseded + shed));
         }
         finally
@@ -220,14 +223,7 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
         public void Run(double endMs)
         {
             if (_s.ClientPriority > 0) Machine.RunThisThreadAtRealTime(_s.ClientPriority);
-            try
-            {
-                Loop(endMs);
-            }
-            finally
-            {
-                _poller.Dispose();
-            }
+            Loop(endMs);
         }
 
         private void Loop(double endMs)

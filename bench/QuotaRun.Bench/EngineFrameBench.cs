@@ -65,7 +65,7 @@ public static class EngineFrameBench
             float a = i * 0.7f;
             objects.Add(string.Create(c, $$"""
                 { "name": "Runner{{i}}", "position": [{{-30 + (i % 6) * 10}}, 1.2, {{-30 + (i / 6) * 15}}], "components": [
-                  { "type": "Rigidbody", "freezeRotation": true, "canSleep": false }, { "type": "CapsuleCollider", "radius": 0.4 },
+                  { "type": "Rigidbody", "freezeRotation": true, "canSleep": false }, { "type": "CapsuleCollider", "radius": 0.4, "wallFriction": 0 },
                   { "type": "Runner", "heading": [{{MathF.Cos(a):0.###}}, 0, {{MathF.Sin(a):0.###}}] } ] }
                 """));
         }

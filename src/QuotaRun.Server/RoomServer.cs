@@ -125,6 +125,7 @@ public sealed class RoomServer : IDisposable
         // the rooms leave the shared lists before their players are told, so no search sends anyone here any more
         _shared?.Dispose();
         _manager.Stop(sendDisconnectMessages: true);
+        _listener.Unreliable?.Dispose();
         _inbox.Clear();
         _log.Info("stopped");
     }
@@ -156,6 +157,11 @@ public sealed class RoomServer : IDisposable
         double nextTick = tickMs, lastUpdate = 0, lastFlush = 0;
         long maxAgeTicks = (long)(_settings.InboxMaxAgeMs / 1000.0 * Stopwatch.Frequency);
         bool arriving = false;
+        Action<Exception> sharedStepFailed = e =>
+        {
+            Stats.AddFault();
+            _log.Limited("fault", LogLevel.Error, $"a step of the shared directory failed: {e.GetType().Name}: {e.Message}");
+        };
         while (!_stopping)
         {
             double now = Elapsed(start);
@@ -208,11 +214,7 @@ public sealed class RoomServer : IDisposable
                 }
             }
             Stats.SetShed(_inbox.Shed, _inbox.HighWater);
-            _core.Loop.RunPosted(e =>
-            {
-                Stats.AddFault();
-                _log.Limited("fault", LogLevel.Error, $"a step of the shared directory failed: {e.GetType().Name}: {e.Message}");
-            });
+            _core.Loop.RunPosted(sharedStepFailed);
 
             now = Elapsed(start);
             bool ticked = false;
@@ -243,7 +245,11 @@ public sealed class RoomServer : IDisposable
                 if (_core.FlushReliable()) UpdateTransport(now, ref lastUpdate);
                 _core.FlushUnreliable();
                 lastFlush = now;
-                if (_listener.Unreliable is { } direct) Stats.SetSentDirectly(direct.Sent);
+                if (_listener.Unreliable is { } direct)
+                {
+                    direct.Flush();
+                    Stats.SetSentDirectly(direct.Sent);
+                }
             }
             // the transport's own timers (resends, pings, time-outs) are kept even when nothing reliable is sent
             if (now - lastUpdate >= updateMs) UpdateTransport(now, ref lastUpdate);

@@ -98,8 +98,10 @@ public class PhysicsTests
         Assert.Equal("end Ground", log.Collapsed()[^1]);
     }
 
-    [Fact]
-    public void A_runner_pushing_into_a_rough_wall_slides_down_it_instead_of_hanging_there()
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(null, false)]
+    public void A_runner_whose_collider_sets_no_wall_friction_slides_down_a_rough_wall_one_without_the_setting_hangs_on_it(float? wallFriction, bool slides)
     {
         using var host = TestScenes.EmptyScene();
         var wall = host.Runtime.CreateObject("Wall");
@@ -108,13 +110,21 @@ public class PhysicsTests
         face.size = new Vector3(1, 10, 10);
         face.friction = 0.9f;
         var (runner, rb) = Runner(host, new Vector3(0, 6, 0));
+        runner.GetComponent<CapsuleCollider>()!.WallFriction = wallFriction;
         runner.AddComponent<SteadyRunner>().speed = 5f;
 
         host.RunSeconds(1f);
-        // Free fall covers 4.9 m in a second; a runner held up by the wall's friction barely moves.
-        Assert.True(runner.Transform.Position.Y < 2.5f, $"the runner hangs on the wall at y {runner.Transform.Position.Y}");
         Assert.InRange(runner.Transform.Position.X, -0.2f, 0.2f);
-        Assert.True(rb.Velocity.Y < -5f);
+        // Free fall covers 4.9 m in a second; a runner held up by the wall's friction barely moves.
+        if (slides)
+        {
+            Assert.True(runner.Transform.Position.Y < 2.5f, $"the runner hangs on the wall at y {runner.Transform.Position.Y}");
+            Assert.True(rb.Velocity.Y < -5f);
+        }
+        else
+        {
+            Assert.True(runner.Transform.Position.Y > 4.5f, $"the runner slid down the wall to y {runner.Transform.Position.Y}");
+        }
     }
 
     public static TheoryData<string, float> TriggerShapes => new()

@@ -141,6 +141,7 @@ public class SceneTests
     [InlineData("""{ "type": "Typed", "tint": "red" }""", "field 'Typed.tint': 'red' is not a colour")]
     [InlineData("""{ "type": "Typed", "points": ["Holder", "Gone"] }""", "field 'Typed.points[1]': no object at path 'Gone'")]
     [InlineData("""{ "type": "Typde" }""", "field 'type': there is no component named 'Typde'")]
+    [InlineData("""{ "type": "CapsuleCollider", "wallFriction": -0.5 }""", "field 'CapsuleCollider.wallFriction': expected a wall friction of 0 or more, found -0.5")]
     public void A_bad_scene_file_fails_with_a_message_naming_the_file_the_object_and_the_field(string component, string expected)
     {
         var content = ContentLibrary.Empty.AddScene("Bad", $$"""

@@ -26,7 +26,8 @@ public sealed class AbuseTests
         f.Until(() => refusals.Count > 0, "the rate refusal");
         Assert.Equal(RoomErrorCode.RateLimited, refusals[0].Code);
         Assert.Contains("50 messages", refusals[0].Message);
-        f.Pump(TimeSpan.FromMilliseconds(100));
+        f.Until(() => heard >= 40, "the events within the rate");
+        f.Pump(TimeSpan.FromMilliseconds(100)); // and no more than that after them
         Assert.InRange(heard, 40, 60);
         Assert.Null(ended);
         Assert.Single(refusals);

@@ -123,8 +123,8 @@ public sealed class ValidationTests : IDisposable
         int received = 0;
         a.EventReceived += _ => received++;
         for (int i = 0; i < 100; i++) a.SendEvent(1, i);
-        limited.Until(() => limited.Server.Stats.Refused >= 85);
-        limited.Pump(TimeSpan.FromMilliseconds(50));
+        limited.Until(() => limited.Server.Stats.Refused >= 85 && received >= 10, "the refusals and the events within the burst");
+        limited.Pump(TimeSpan.FromMilliseconds(50)); // and no more than that after them
         Assert.InRange(received, 10, 15);
     }
 

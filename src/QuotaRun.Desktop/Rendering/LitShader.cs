@@ -143,7 +143,10 @@ public sealed unsafe class LitShader : IDisposable
             float wrap = clamp(ndl * 0.6 + 0.4, 0.0, 1.0);
             vec3 ambient = ambientMiddle + ambientSlope * n.y;
             vec3 h = normalize(lightDir + v);
-            float specular = ndl >= 0.0 ? pow(max(dot(n, h), 0.0), shininess) : 0.0;
+            // x^s as (1 - s(1 - x)/16)^16: within a few thousandths of pow where the highlight shows, without its exp and log.
+            float s1 = max(1.0 - (1.0 - dot(n, h)) * shininess * 0.0625, 0.0);
+            float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+            float specular = ndl >= 0.0 ? s8 * s8 : 0.0;
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * 0.28;
 

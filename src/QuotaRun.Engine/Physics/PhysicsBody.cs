@@ -161,17 +161,23 @@ internal sealed class PhysicsBody
         if (J.MotionType != MotionType.Static && !J.IsActive) J.SetActivationState(true);
     }
 
+    /// <summary>The friction of the body's contacts with walls (the least its colliders ask for); null: the usual friction.</summary>
+    public float? WallFriction { get; private set; }
+
     /// <summary>Applies the Rigidbody's and colliders' settings to the simulation body.</summary>
     public void ApplySettings()
     {
         float friction = 0f, restitution = 0f;
+        float? wallFriction = null;
         foreach (var c in Colliders)
         {
             friction = MathF.Max(friction, MathF.Max(0f, c.friction));
             restitution = MathF.Max(restitution, Math.Clamp(c.bounciness, 0f, 1f));
+            if (c.WallFriction is { } wf) wallFriction = wallFriction is { } least ? MathF.Min(least, wf) : wf;
         }
         J.Friction = friction;
         J.Restitution = restitution;
+        WallFriction = wallFriction;
 
         if (Rigidbody is { } rb)
         {

@@ -162,6 +162,21 @@ public abstract class Collider : Component
     public float friction = 0.4f;
     /// <summary>Bounciness 0..1; a contact uses the larger of the two bodies' values.</summary>
     public float bounciness;
+    private float? _wallFriction;
+
+    /// <summary>
+    /// The friction of this body's contacts with walls (surfaces steeper than 60 degrees), in place of the larger of the two
+    /// bodies' values; unset (the default) leaves them that. The runners' templates set 0, so that a runner pressed against
+    /// a wall slides down it and can still jump rather than hang there. Taken up when the body is built (see
+    /// <see cref="Refresh"/>); a negative or endless value is refused.
+    /// </summary>
+    public float? WallFriction
+    {
+        get => _wallFriction;
+        set => _wallFriction = value is not { } f || (f >= 0f && float.IsFinite(f))
+            ? value
+            : throw new ArgumentException($"expected a wall friction of 0 or more, found {f.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
 
     /// <summary>The body this collider belongs to, if its object has one.</summary>
     public Rigidbody? AttachedRigidbody => Object.GetComponent<Rigidbody>() is { IsDestroyed: false, Enabled: true } rb ? rb : null;

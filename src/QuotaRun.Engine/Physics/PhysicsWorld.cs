@@ -143,7 +143,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var b in _bodyList) b.BeforeStep(dt, _runtime.Time.ClockSeconds);
         foreach (var j in _joints) j.Joint?.SyncMotor();
         foreach (var b in _bodyList)
-            if (b.J.MotionType == MotionType.Dynamic && b.Rigidbody is { FreezeRotation: true }) SlideAlongWalls(b.J);
+            if (b.WallFriction is { } wallFriction && b.J.MotionType == MotionType.Dynamic) SetWallFriction(b.J, wallFriction);
 
         _pairFilter.TriggerPairs.Clear();
         _world.Step(dt, false);
@@ -352,18 +352,17 @@ public sealed class PhysicsWorld : IDisposable
     internal const float WallNormalY = 0.5f;
 
     /// <summary>
-    /// Upright bodies (the runners) slide along walls: their contacts with a wall carry no friction, so a
-    /// runner pressed against the side of a floor does not hang there and can still jump, while its
-    /// contacts with what it stands on keep the larger friction of the two bodies.
+    /// Gives a body's contacts with a wall the friction its colliders ask for (<see cref="Collider.WallFriction"/>), and its
+    /// other contacts the larger friction of the two bodies (a contact keeps the friction it was last given).
     /// </summary>
-    private static void SlideAlongWalls(RigidBody body)
+    private static void SetWallFriction(RigidBody body, float wallFriction)
     {
         foreach (var arbiter in body.Contacts)
         {
             ref var data = ref arbiter.Handle.Data;
             if (LiveSlots(data.UsageMask) == 0) continue;
             bool wall = MathF.Abs(data.Contact0.Normal.Y) < WallNormalY;
-            data.Friction = wall ? 0f : MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+            data.Friction = wall ? wallFriction : MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
         }
     }
 

@@ -204,7 +204,13 @@ internal sealed class SceneBuilder
                 f.SetValue(target, Convert(value, f.FieldType, ctx, path, field));
                 break;
             case PropertyInfo pr when pr.CanWrite:
-                pr.SetValue(target, Convert(value, pr.PropertyType, ctx, path, field));
+                var converted = Convert(value, pr.PropertyType, ctx, path, field);
+                try { pr.SetValue(target, converted); }
+                catch (TargetInvocationException e) when (e.InnerException is ArgumentException refused)
+                {
+                    // A setting that refuses a value (out of its range) says why in the message.
+                    throw Fail(ctx.File, path, field, refused.Message);
+                }
                 break;
             default:
                 throw Fail(ctx.File, path, field, $"{type.Name} has no settable field or property named '{name}'");

@@ -15,7 +15,7 @@ internal struct Inbound
 
     public readonly ReadOnlySpan<byte> Span => Data.AsSpan(0, Length);
 
-    public readonly void Release() => ArrayPool<byte>.Shared.Return(Data);
+    public readonly void Release() => Inbox.Buffers.Return(Data);
 }
 
 /// <summary>
@@ -96,9 +96,13 @@ internal sealed class Inbox(int unreliableCapacity, long reliableByteCapacity)
         while (TryTake(long.MinValue, out var item)) item.Release();
     }
 
+    /// <summary>The buffers of waiting messages. The shared pool keeps only a few buffers per thread and size, and a loop
+    /// that reads a few thousand datagrams before it handles them would allocate the rest anew each time.</summary>
+    internal static readonly ArrayPool<byte> Buffers = ArrayPool<byte>.Create(maxArrayLength: 1 << 20, maxArraysPerBucket: 4096);
+
     private static Inbound Copy(int peerId, ReadOnlySpan<byte> data, bool reliable, long now, int wireLength)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        var buffer = Buffers.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
         return new Inbound { PeerId = peerId, Data = buffer, Length = data.Length, WireLength = wireLength, Reliable = reliable, ReceivedAt = now };
     }

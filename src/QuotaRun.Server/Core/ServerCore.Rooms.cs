@@ -296,7 +296,7 @@ internal sealed partial class ServerCore
 
     private void RemoveActor(RoomRecord room, ActorRecord actor)
     {
-        room.Actors.Remove(actor.Number);
+        room.RemoveActor(actor.Number);
         shared?.SeatFreed(room);
         foreach (var obj in room.Objects.Values.Where(o => o.Spawn.Owner == actor.Number).ToList())
         {

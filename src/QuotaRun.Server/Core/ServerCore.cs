@@ -278,7 +278,7 @@ internal sealed partial class ServerCore(ServerSettings settings, IRoomDirectory
     private int Broadcast(RoomRecord room, Session? except, bool reliable = true)
     {
         int sent = 0;
-        foreach (var actor in room.Actors.Values)
+        foreach (var actor in room.ActorsInOrder)
         {
             if (actor.Session is Session target && target != except)
             {

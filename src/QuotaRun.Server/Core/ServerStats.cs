@@ -85,6 +85,8 @@ public sealed class ServerStats
         ("overloadDisconnects", OverloadDisconnects), ("eventsRelayed", EventsRelayed), ("motionPackets", MotionPacketsSent),
         ("motionSamples", MotionSamples), ("motionSuperseded", MotionSuperseded), ("faults", Faults),
         ("datagramsSent", DatagramsSent), ("datagramsReceived", DatagramsReceived),
+        ("gcCollections", GC.CollectionCount(0)), ("gcPauseMs", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
+        ("allocatedBytes", GC.GetTotalAllocatedBytes()),
     }.Select(c => $"{c.Name}={c.Value}"));
 
     internal void SetGauges(int rooms, int sessions)

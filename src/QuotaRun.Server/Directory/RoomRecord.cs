@@ -49,7 +49,13 @@ public sealed class RoomRecord(string name, LobbyDescriptor lobby, RoomOptions o
     public IReadOnlyList<string> HostOnlyPropertyNames { get; } = options.HostOnlyProperties?.ToArray() ?? [];
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public HashSet<string> ExpectedUsers { get; } = new(StringComparer.Ordinal);
+    /// <summary>The actors by number; change it through <see cref="AddActor"/> and <see cref="RemoveActor"/>, which keep
+    /// <see cref="ActorsInOrder"/>.</summary>
     public SortedDictionary<int, ActorRecord> Actors { get; } = new();
+
+    /// <summary>The actors in number order, as an array: the room's sends walk it many times a second, and a walk of the
+    /// sorted dictionary allocates.</summary>
+    public ActorRecord[] ActorsInOrder { get; private set; } = [];
     public Dictionary<int, ServerObject> Objects { get; } = new();
     public int HostActor { get; set; }
     public string SceneName { get; set; } = "";
@@ -71,9 +77,18 @@ public sealed class RoomRecord(string name, LobbyDescriptor lobby, RoomOptions o
     {
         var actor = new ActorRecord(NextActorNumber++, userId);
         Actors.Add(actor.Number, actor);
+        ActorsInOrder = [.. Actors.Values];
         if (HostActor == 0 || !Actors.TryGetValue(HostActor, out var host) || host.IsInactive) HostActor = actor.Number;
         EmptySinceMs = null;
         return actor;
+    }
+
+    /// <summary>Removes an actor; false when the room has none of that number.</summary>
+    public bool RemoveActor(int number)
+    {
+        if (!Actors.Remove(number)) return false;
+        ActorsInOrder = [.. Actors.Values];
+        return true;
     }
 
     /// <summary>The active actor with the next higher number after <paramref name="actor"/>, wrapping to the lowest; 0 when none.</summary>

@@ -25,6 +25,7 @@ public class TemplateTests
         var capsule = runner.GetComponent<CapsuleCollider>()!;
         Assert.Equal(1.8f, capsule.height);
         Assert.Equal(0.4f, capsule.radius);
+        Assert.Equal(0f, capsule.WallFriction); // slides along walls rather than hanging on them
         Assert.Equal(player, runner.GetComponents<PlayerInputController>().Count() == 1);
         Assert.Equal(ai, runner.GetComponent<AiMovement>() != null);
         Assert.Equal(ai, runner.GetComponent<NavMeshAgent>() != null);
