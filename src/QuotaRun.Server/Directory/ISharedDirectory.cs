@@ -39,7 +39,7 @@ public interface ISharedDirectory : IDisposable
     /// <summary>Reserves a seat for <paramref name="userId"/> in a room, if it is open, has a free seat (counting reserved
     /// users) and, when <paramref name="version"/> is given, its properties are still those of that version. A seat in a room
     /// of this process counts at once; a seat elsewhere comes with a ticket that the owner takes back unless the user claims it
-    /// soon (<see cref="ClaimAsync"/>).</summary>
+    /// soon (<see cref="ClaimAsync"/>); a user waits for one such seat per room at most, the latest it reserved.</summary>
     /// <param name="expectedUsers">Users to reserve slots for, as the search asked.</param>
     Task<Seat> ReserveAsync(string room, string userId, IReadOnlyList<string> expectedUsers, long? version, bool mustBeVisible);
 
