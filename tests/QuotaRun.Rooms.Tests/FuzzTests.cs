@@ -78,6 +78,9 @@ public sealed class FuzzTests : IDisposable
         _f.Until(() => markers >= 1, "the bystander's event after the fuzzing");
         Assert.True(_f.Server.Stats.MalformedDropped > 0);
 
+        // the attacker in the room may have closed it, as any member may: the host opens it again for the newcomer
+        host.CurrentRoom!.IsOpen = true;
+        _f.Until(() => bystander.CurrentRoom!.IsOpen, "the room open again");
         var newcomer = _f.Connect();
         newcomer.JoinRoom("fuzz");
         _f.Until(() => newcomer.InRoom);

@@ -98,6 +98,29 @@ public sealed class HostileHandOverTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_asks_for_seats_again_and_again_without_moving_holds_one_and_honest_joiners_get_the_rest()
+    {
+        var host = F.CreateRoom("room_1", maxPlayers: 4);
+        var hoarder = F.ConnectTo(_s.Servers[1], c => c.UserId = "hoarder");
+        int refused = 0;
+        hoarder.JoinRoomFailed += _ => refused++;
+        var join = new WireWriter(64);
+        SmallMessages.Text(join, MessageKind.JoinRoom, "room_1");
+
+        // five joins sent raw: the library follows no hand-over outside a join of its own, so the hoarder stays put
+        for (int i = 0; i < 5; i++) hoarder.SendRaw(join.WrittenSpan, reliable: true);
+        int HandedOver() => _s.Log.Count(l => l.StartsWith("[1] ", StringComparison.Ordinal) && l.Contains("room room_1: client") && l.Contains("handed over"));
+        F.Until(() => HandedOver() + refused == 5, () => $"every join's answer: {HandedOver()} hand-overs, {refused} refusals");
+        Assert.Equal(0, refused);
+
+        // the seats the hoarder never takes are not the room's: of its three free seats, two are there for others
+        var honest = new[] { F.ConnectTo(_s.Servers[1]), F.ConnectTo(_s.Servers[1]) };
+        foreach (var c in honest) c.JoinRoom("room_1");
+        F.Until(() => honest.All(c => c.InRoom) && host.CurrentRoom!.PlayerCount == 3, "the honest joiners in the room");
+        Assert.False(hoarder.InRoom);
+    }
+
+    [Fact]
     public void A_hand_over_sent_by_a_client_is_dropped_as_malformed_and_moves_no_one()
     {
         var host = F.CreateRoom("room_1", maxPlayers: 4);

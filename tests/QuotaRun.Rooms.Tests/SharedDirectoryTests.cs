@@ -152,19 +152,21 @@ public sealed class SharedDirectoryTests : IDisposable
     {
         var host = F.CreateRoom("room_1", maxPlayers: 8);
         var joiners = Crowd(13);
-        int failed = 0;
+        var failures = new List<OperationFailure>();
         foreach (var c in joiners)
         {
-            c.JoinRoomFailed += f => { Assert.Equal(RoomErrorCode.RoomFull, f.Code); failed++; };
-            c.JoinRandomFailed += f => { Assert.Equal(RoomErrorCode.NoMatchFound, f.Code); failed++; };
+            c.JoinRoomFailed += failures.Add;
+            c.JoinRandomFailed += failures.Add;
         }
         foreach (var c in joiners) Assert.True(how == Join.ByName ? c.JoinRoom("room_1") : c.JoinRandomRoom(Search(maxPlayers: 8)));
-        F.Until(() => failed + joiners.Count(c => c.InRoom) == joiners.Length, "every join's outcome");
+        F.Until(() => failures.Count + joiners.Count(c => c.InRoom) == joiners.Length,
+            () => $"every join's outcome: {joiners.Count(c => c.InRoom)} in, failed {string.Join(", ", failures)}, states {string.Join(", ", joiners.Select(c => c.State))}");
         F.Until(() => host.CurrentRoom!.PlayerCount == 8, "the host to see the room full");
         F.Pump(TimeSpan.FromMilliseconds(200));
 
         Assert.Equal(7, joiners.Count(c => c.InRoom));
-        Assert.Equal(6, failed);
+        Assert.Equal(6, failures.Count);
+        Assert.All(failures, f => Assert.Equal(how == Join.ByName ? RoomErrorCode.RoomFull : RoomErrorCode.NoMatchFound, f.Code));
         Assert.Equal(8, host.CurrentRoom!.PlayerCount);
         Assert.All(joiners.Where(c => c.InRoom), c => Assert.Equal(8, c.CurrentRoom!.PlayerCount));
     }

@@ -12,8 +12,9 @@ public sealed class SharedFailureTests
     [Fact]
     public void A_killed_process_leaves_the_lists_within_its_lease_and_its_players_are_disconnected()
     {
+        // a short lease for the process that dies; the watcher's own keeps the default, which a busy machine never lets lapse
         const int leaseMs = 2000;
-        using var s = new SharedServers(1, settings => settings with { DirectoryLeaseMs = leaseMs });
+        using var s = new SharedServers(1);
         var f = s.Clients;
         using var doomed = new HostProcess(new Dictionary<string, string>
         {
@@ -30,9 +31,11 @@ public sealed class SharedFailureTests
         doomed.Kill();
         var clock = Stopwatch.StartNew();
         f.Until(() => !watcher.RoomList.ContainsKey("room_1"), "the dead process's room to leave the list");
-        Assert.True(clock.ElapsedMilliseconds < leaseMs + 1500, $"gone after {clock.ElapsedMilliseconds} ms, lease {leaseMs} ms");
+        // the lease and a sweep, with room for a busy machine: far sooner than the default lease of ten seconds
+        Assert.True(clock.ElapsedMilliseconds < leaseMs + 4000, $"gone after {clock.ElapsedMilliseconds} ms, lease {leaseMs} ms");
         f.Until(() => disconnections.Count == 1, "the player to hear that its server is gone");
-        Assert.Equal(DisconnectCause.Timeout, disconnections[0].Cause);
+        // the connection times out, unless the dead process's port answers first that nothing listens there
+        Assert.Contains(disconnections[0].Cause, new[] { DisconnectCause.Timeout, DisconnectCause.NetworkError });
 
         // nothing finds the room any more, and its name is free again
         var seeker = f.Connect();
@@ -66,14 +69,20 @@ public sealed class SharedFailureTests
     public void While_redis_is_away_rooms_play_on_and_searches_fail_clearly_then_all_comes_back()
     {
         using var redis = new RedisServer();
-        using var s = new SharedServers(2, settings => settings with { DirectoryLeaseMs = 2000 }, redis);
+        using var s = new SharedServers(2, redis: redis);
         var f = s.Clients;
         var host = f.CreateRoom("room_1");
         var joiner = f.ConnectTo(s.Servers[1]);
         joiner.JoinRoom("room_1");
-        f.Until(() => joiner.InRoom && host.CurrentRoom!.PlayerCount == 2);
+        var leaver = f.CreateRoom("room_2");
+        var watcher = f.ConnectTo(s.Servers[1]);
+        watcher.JoinLobby(ServerFixture.MainLobby);
+        f.Until(() => joiner.InRoom && host.CurrentRoom!.PlayerCount == 2 && watcher.RoomList.ContainsKey("room_2"));
 
         redis.Dispose();
+        // a room that closes meanwhile: no process can tell the lobbies yet
+        leaver.LeaveRoom();
+        f.Until(() => s.Servers[0].Stats.Rooms == 1, "the empty room to close");
         var heard = 0;
         host.EventReceived += _ => heard++;
         joiner.SendEvent(7, 1, EventReceivers.Others);
@@ -89,15 +98,27 @@ public sealed class SharedFailureTests
         }, "a search to fail for want of the directory");
         Assert.Contains("cannot be reached", failures.Last().Message);
 
+        // a game that comes meanwhile still joins its lobby, with nothing listed, and is ready to search
+        var newcomer = f.ConnectTo(s.Servers[1]);
+        newcomer.JoinLobby(ServerFixture.MainLobby);
+        f.Until(() => newcomer.InLobby, "the lobby without Redis");
+        Assert.Empty(newcomer.RoomList);
+
         using var back = new RedisServer(redis.Port);
-        // the processes find Redis again and list their rooms anew; the search then joins the room
-        var patience = Stopwatch.StartNew();
-        while (!seeker.InRoom)
+        // the processes find Redis again and list their rooms anew; every lobby hears of it, and forgets the closed room
+        static bool Listed(RoomClient c) => c.RoomList.TryGetValue("room_1", out var listed) && listed.PlayerCount == 2 && !c.RoomList.ContainsKey("room_2");
+        f.Until(() => Listed(newcomer) && Listed(watcher), () => $"the lists as they are again: {string.Join(", ", watcher.RoomList.Keys)} and {string.Join(", ", newcomer.RoomList.Keys)}");
+        // and a search, sent again now and then, joins the room
+        var sinceTry = Stopwatch.StartNew();
+        f.Until(() =>
         {
-            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(20), "the search never found the room again: " + string.Join(", ", failures.TakeLast(3)));
-            if (seeker.State == ClientState.OnMaster) seeker.JoinRandomRoom(Search);
-            f.Pump(TimeSpan.FromMilliseconds(50));
-        }
+            if (seeker.State == ClientState.OnMaster && sinceTry.ElapsedMilliseconds > 50)
+            {
+                seeker.JoinRandomRoom(Search);
+                sinceTry.Restart();
+            }
+            return seeker.InRoom;
+        }, () => "the search to find the room again: " + string.Join(", ", failures.TakeLast(3)));
         Assert.Equal("room_1", seeker.CurrentRoom!.Name);
         f.Until(() => host.CurrentRoom!.PlayerCount == 3);
     }

@@ -10,6 +10,9 @@ public sealed record RoomListEntry(
     bool IsVisible,
     IReadOnlyDictionary<string, object?> Properties)
 {
+    /// <summary>The entry that tells a client to forget the room <paramref name="name"/>.</summary>
+    public static RoomListEntry Gone(string name) => new(name, true, 0, 0, false, false, new Dictionary<string, object?>());
+
     public void Write(WireWriter w)
     {
         w.PutString(Name);

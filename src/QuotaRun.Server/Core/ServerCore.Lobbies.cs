@@ -29,6 +29,7 @@ internal sealed partial class ServerCore
         s.Lobby = lobby;
         if (!_lobbyMembers.TryGetValue(lobby, out var members)) _lobbyMembers[lobby] = members = new HashSet<Session>();
         members.Add(s);
+        NoteListed(lobby, entries);
         SmallMessages.Lobby(_out, MessageKind.LobbyJoined, lobby);
         Send(s);
         SendRoomList(s, entries);
@@ -51,7 +52,11 @@ internal sealed partial class ServerCore
         if (s.Lobby is { } lobby && _lobbyMembers.TryGetValue(lobby, out var members))
         {
             members.Remove(s);
-            if (members.Count == 0) _lobbyMembers.Remove(lobby);
+            if (members.Count == 0)
+            {
+                _lobbyMembers.Remove(lobby);
+                _listed.Remove(lobby);
+            }
         }
         s.Lobby = null;
     }

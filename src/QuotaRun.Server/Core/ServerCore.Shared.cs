@@ -17,6 +17,10 @@ internal sealed partial class ServerCore
     private static readonly TimeSpan LobbyLockWait = TimeSpan.FromSeconds(5);
     private const string Unreachable = "the room directory cannot be reached; rooms in progress go on, try again shortly";
 
+    /// <summary>The rooms this process has told a lobby's members of, while the lobby has members here: after a lost
+    /// connection the rooms among them that went meanwhile are taken back.</summary>
+    private readonly Dictionary<LobbyDescriptor, HashSet<string>> _listed = new();
+
     private int _sharedInFlight;
     private bool _sharedHooked;
 
@@ -34,13 +38,51 @@ internal sealed partial class ServerCore
         _sharedHooked = true;
         shared.ListsChanged += (lobby, entries) => Loop.Post(_ => ForwardList(lobby, entries), null);
         shared.LeaseRestored += () => Loop.Post(_ => RestoreRooms(), null);
+        shared.Reconnected += () => Loop.Post(_ => RefreshLists(), null);
     }
 
     private void ForwardList(LobbyDescriptor lobby, RoomListEntry[] entries)
     {
         if (!_lobbyMembers.TryGetValue(lobby, out var members)) return;
+        NoteListed(lobby, entries);
         var list = entries.ToList();
         foreach (var member in members) SendRoomList(member, list);
+    }
+
+    private void NoteListed(LobbyDescriptor lobby, IEnumerable<RoomListEntry> entries)
+    {
+        if (shared is null) return;
+        if (!_listed.TryGetValue(lobby, out var names)) _listed[lobby] = names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            if (entry.Removed) names.Remove(entry.Name);
+            else names.Add(entry.Name);
+        }
+    }
+
+    /// <summary>Reads the lists of the lobbies with members here again, after changes may have been missed.</summary>
+    private void RefreshLists()
+    {
+        foreach (var lobby in _lobbyMembers.Keys.ToList()) _ = RefreshList(lobby);
+    }
+
+    private async Task RefreshList(LobbyDescriptor lobby)
+    {
+        IReadOnlyList<RoomListing> rooms;
+        try
+        {
+            rooms = await shared!.ListAsync(lobby);
+        }
+        catch (DirectoryUnavailableException e)
+        {
+            // the other connection is not back yet: its own return reads the lists
+            log.Limited("directory refresh", LogLevel.Debug, $"lobby {lobby}: cannot read its rooms again yet: {e.Message}");
+            return;
+        }
+        var entries = rooms.Where(room => room.IsVisible).Select(room => room.ToListEntry()).ToList();
+        var present = entries.Select(entry => entry.Name).ToHashSet(StringComparer.Ordinal);
+        if (_listed.TryGetValue(lobby, out var known)) entries.AddRange(known.Where(name => !present.Contains(name)).Select(RoomListEntry.Gone).ToList());
+        ForwardList(lobby, entries.ToArray());
     }
 
     private void RestoreRooms()
@@ -58,7 +100,10 @@ internal sealed partial class ServerCore
             if (await shared!.RestoreAsync(room) == CreateOutcome.NameTaken)
             {
                 log.Warning($"room {room.Name}: another process took its name while this one's lease had lapsed; its players go on, but no search finds it");
+                return;
             }
+            // the lobbies of every process hear of it again, those joined while the directory was away among them
+            if (room.IsVisible && directory.Find(room.Name) == room) shared.Announce(room.Lobby, [room.ToListEntry(removed: false)]);
         }
         catch (DirectoryUnavailableException e)
         {
@@ -73,9 +118,25 @@ internal sealed partial class ServerCore
             Refuse(s, RoomErrorCode.WrongState, "joined a lobby while in a room");
             return;
         }
+        if (!shared!.IsAvailable)
+        {
+            JoinLobbyUnlisted(s, lobby);
+            return;
+        }
         Launch(s, MessageKind.JoinLobby, async () =>
         {
-            var lobbies = await shared!.LobbiesAsync();
+            IReadOnlyList<LobbyDescriptor> lobbies;
+            IReadOnlyList<RoomListing> rooms;
+            try
+            {
+                lobbies = await shared.LobbiesAsync();
+                rooms = await shared.ListAsync(lobby);
+            }
+            catch (DirectoryUnavailableException)
+            {
+                if (Resume(s, MessageKind.JoinLobby)) JoinLobbyUnlisted(s, lobby);
+                return;
+            }
             if (!Resume(s, MessageKind.JoinLobby)) return;
             var inUse = lobbies.Union(_lobbyMembers.Keys).ToHashSet();
             if (!inUse.Contains(lobby) && inUse.Count >= settings.MaxLobbies)
@@ -83,10 +144,17 @@ internal sealed partial class ServerCore
                 Refuse(s, RoomErrorCode.LimitReached, $"the service holds its limit of {settings.MaxLobbies} lobbies");
                 return;
             }
-            var rooms = await shared.ListAsync(lobby);
-            if (!Resume(s, MessageKind.JoinLobby)) return;
             Subscribe(s, lobby, rooms.Where(room => room.IsVisible).Select(room => room.ToListEntry()).ToList());
         });
+    }
+
+    /// <summary>While the directory cannot be reached a client still joins its lobby, with no rooms listed, so that a game
+    /// is ready to search as soon as it can: its searches fail clearly meanwhile, and rooms come into its list as their
+    /// processes list them again.</summary>
+    private void JoinLobbyUnlisted(Session s, LobbyDescriptor lobby)
+    {
+        log.Limited("directory unavailable", LogLevel.Warning, $"{s} joins lobby {lobby} with no rooms listed: {Unreachable}");
+        Subscribe(s, lobby, []);
     }
 
     private void JoinSharedRandom(Session s, RoomSearch search)

@@ -39,7 +39,7 @@ public interface ISharedDirectory : IDisposable
     /// <summary>Reserves a seat for <paramref name="userId"/> in a room, if it is open, has a free seat (counting reserved
     /// users) and, when <paramref name="version"/> is given, its properties are still those of that version. A seat in a room
     /// of this process counts at once; a seat elsewhere comes with a ticket that the owner takes back unless the user claims it
-    /// soon (<see cref="ClaimAsync"/>).</summary>
+    /// soon (<see cref="ClaimAsync"/>); a user waits for one such seat per room at most, the latest it reserved.</summary>
     /// <param name="expectedUsers">Users to reserve slots for, as the search asked.</param>
     Task<Seat> ReserveAsync(string room, string userId, IReadOnlyList<string> expectedUsers, long? version, bool mustBeVisible);
 
@@ -75,6 +75,10 @@ public interface ISharedDirectory : IDisposable
     /// <summary>This process's lease had lapsed and is held again: its rooms must be listed again (<see cref="RestoreAsync"/>).
     /// Raised on any thread.</summary>
     event Action? LeaseRestored;
+
+    /// <summary>A connection to the store is back after it was lost: lobby changes announced meanwhile may have been
+    /// missed, and the lists this process's lobby members hold must be read again. Raised on any thread.</summary>
+    event Action? Reconnected;
 
     /// <summary>Removes this process's rooms and registration; its lease ends.</summary>
     void Leave();

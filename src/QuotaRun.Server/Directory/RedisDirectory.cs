@@ -26,10 +26,11 @@ public sealed class RedisDirectory : ISharedDirectory
     private readonly TimeSpan _lease;
     private readonly ServerLog _log;
     private readonly RedisChannel _lists;
+    private readonly Action<RedisChannel, RedisValue> _onListMessage;
     private readonly Dictionary<string, byte[]> _publishedInfo = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly string _endPoint;
-    private Task? _keeper;
+    private Thread? _keeper;
     private string _address = "";
     private volatile bool _registered;
     private volatile bool _leaseLapsed;
@@ -44,12 +45,23 @@ public sealed class RedisDirectory : ISharedDirectory
         _lease = lease;
         _log = log;
         _lists = RedisChannel.Literal(prefix + "lists");
+        _onListMessage = (_, message) => OnListMessage(message);
         ProcessId = Guid.NewGuid().ToString("N")[..12];
         _redis.ConnectionFailed += (_, e) => _log.Warning($"directory: lost Redis at {_endPoint} ({e.FailureType}); rooms in progress go on, searches fail until it is back");
-        _redis.ConnectionRestored += (_, _) => _log.Info($"directory: Redis at {_endPoint} is back");
+        _redis.ConnectionRestored += (_, e) =>
+        {
+            _log.Info($"directory: Redis at {_endPoint} is back ({e.ConnectionType})");
+            Reconnected?.Invoke();
+        };
     }
 
-    /// <summary>Connects to Redis at <paramref name="address"/> (<c>redis://HOST:PORT</c>).</summary>
+    /// <summary>How long a start waits for Redis to answer and take this process's subscription before it gives up.</summary>
+    public static readonly TimeSpan ConnectPatience = TimeSpan.FromSeconds(15);
+
+    /// <summary>Connects to Redis at <paramref name="address"/> (<c>redis://HOST:PORT</c>) and subscribes to the lobby
+    /// changes; it returns once both connections of the multiplexer are up, so that the first search already finds
+    /// Redis. An address where nothing listens fails at once; one that is only slow to answer (a busy machine) is waited
+    /// for up to <see cref="ConnectPatience"/>.</summary>
     /// <param name="prefix">Put before every key and channel, so that several services can share one Redis.</param>
     /// <param name="lease">How long this process's rooms outlive its last renewal; renewed every third of it.</param>
     /// <exception cref="DirectoryUnavailableException">Redis cannot be reached (the message says where and why).</exception>
@@ -61,9 +73,9 @@ public sealed class RedisDirectory : ISharedDirectory
         {
             EndPoints = { { host, port } },
             AbortOnConnectFail = false,
-            ConnectTimeout = 2000,
-            AsyncTimeout = 2000,
-            SyncTimeout = 2000,
+            ConnectTimeout = 5000,
+            AsyncTimeout = 5000,
+            SyncTimeout = 5000,
             ConnectRetry = 1,
             // a search while Redis is away fails at once rather than waiting in a queue
             BacklogPolicy = BacklogPolicy.FailFast,
@@ -71,36 +83,84 @@ public sealed class RedisDirectory : ISharedDirectory
             ClientName = "quotarun-rooms",
         };
         string endPoint = $"{host}:{port}";
-        var redis = await ConnectionMultiplexer.ConnectAsync(options);
         var started = System.Diagnostics.Stopwatch.StartNew();
-        while (!redis.IsConnected && started.Elapsed < TimeSpan.FromSeconds(3)) await Task.Delay(20);
-        if (!redis.IsConnected)
+        var redis = await ConnectionMultiplexer.ConnectAsync(options);
+        var directory = new RedisDirectory(redis, endPoint, prefix, lease, log ?? ServerLog.Silent);
+        try
+        {
+            await directory.SubscribeAsync(host, port, started);
+        }
+        catch
         {
             await redis.DisposeAsync();
-            throw new DirectoryUnavailableException($"cannot reach the room directory at redis://{endPoint}: {await WhyUnreachable(host, port)}");
+            directory._stop.Dispose();
+            throw;
         }
-        var directory = new RedisDirectory(redis, endPoint, prefix, lease, log ?? ServerLog.Silent);
-        await redis.GetSubscriber().SubscribeAsync(directory._lists, (_, message) => directory.OnListMessage(message));
         return directory;
     }
 
-    /// <summary>What a plain connection to the address says, for the error.</summary>
-    private static async Task<string> WhyUnreachable(string host, int port)
+    /// <summary>Waits for the multiplexer's connection, then for its subscription connection to take the lobby channel:
+    /// the two come up apart, and with no queue while away (<see cref="BacklogPolicy.FailFast"/>) a subscription sent
+    /// before its connection is up fails.</summary>
+    private async Task SubscribeAsync(string host, int port, System.Diagnostics.Stopwatch started)
+    {
+        string why = $"it took no subscription within {ConnectPatience.TotalSeconds:0} s";
+        bool probed = false;
+        while (started.Elapsed < ConnectPatience)
+        {
+            var subscriber = _redis.GetSubscriber();
+            if (_redis.IsConnected && subscriber.IsConnected())
+            {
+                try
+                {
+                    await subscriber.SubscribeAsync(_lists, _onListMessage);
+                    return;
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    // the connection went between the check and the subscription: the handler it kept goes, so that the
+                    // next try leaves one, not two
+                    why = e.Message;
+                    try
+                    {
+                        await subscriber.UnsubscribeAsync(_lists, _onListMessage);
+                    }
+                    catch (Exception again) when (again is RedisException or TimeoutException)
+                    {
+                        // nothing subscribed on the server to cancel
+                    }
+                }
+            }
+            else if (!probed)
+            {
+                // an address that refuses, or names no host, is not worth waiting for; one that accepts may only be slow
+                probed = true;
+                var (hopeless, said) = await Probe(host, port);
+                why = said;
+                if (hopeless) break;
+            }
+            await Task.Delay(50);
+        }
+        throw new DirectoryUnavailableException($"cannot reach the room directory at redis://{_endPoint}: {why}");
+    }
+
+    /// <summary>What a plain connection to the address says, for the error, and whether it failed outright.</summary>
+    private static async Task<(bool Hopeless, string Why)> Probe(string host, int port)
     {
         try
         {
             using var socket = new System.Net.Sockets.TcpClient();
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             await socket.ConnectAsync(host, port, limit.Token);
-            return "it accepts connections but does not answer as Redis does";
+            return (false, "it accepts connections but does not answer as Redis does");
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            return e.Message;
+            return (true, e.Message);
         }
         catch (OperationCanceledException)
         {
-            return "no answer within 2 s";
+            return (false, "no answer within 2 s");
         }
     }
 
@@ -126,6 +186,8 @@ public sealed class RedisDirectory : ISharedDirectory
 
     public event Action? LeaseRestored;
 
+    public event Action? Reconnected;
+
     public async Task RegisterAsync(string publicAddress, int port)
     {
         _address = $"{publicAddress}:{port.ToString(CultureInfo.InvariantCulture)}";
@@ -138,35 +200,37 @@ public sealed class RedisDirectory : ISharedDirectory
             throw new DirectoryUnavailableException($"cannot register with the room directory at redis://{_endPoint}: {e.Message}", e);
         }
         _registered = true;
-        _keeper = Task.Run(KeepAsync);
+        _keeper = new Thread(Keep) { IsBackground = true, Name = "room directory lease" };
+        _keeper.Start();
         _log.Info($"directory: process {ProcessId} registered at {_address} in redis://{_endPoint} (prefix '{_prefixText}', lease {_lease.TotalSeconds:0.#} s)");
     }
 
-    private async Task<bool> RenewAsync() =>
-        (int)await EvalAsync(RedisScripts.Renew, values: [_prefix, ProcessId, _address, (long)_lease.TotalMilliseconds]) == 1;
+    private RedisValue[] RenewValues() => [_prefix, ProcessId, _address, (long)_lease.TotalMilliseconds];
 
-    /// <summary>Renews the lease every third of it, and once a second removes the rooms of processes whose lease ran out.</summary>
-    private async Task KeepAsync()
+    private async Task<bool> RenewAsync() => (int)await EvalAsync(RedisScripts.Renew, RenewValues()) == 1;
+
+    /// <summary>Renews the lease every third of it, and about once a second removes the rooms of processes whose lease ran
+    /// out. It runs on a thread of its own with blocking calls (answered by the connection's own reader), so that a busy
+    /// thread pool never holds a renewal back until the lease lapses.</summary>
+    private void Keep()
     {
         var renewEvery = _lease / 3;
         var sweepEvery = TimeSpan.FromMilliseconds(Math.Min(1000, _lease.TotalMilliseconds / 4));
-        var lastRenewal = DateTime.UtcNow;
-        while (!_stop.IsCancellationRequested)
+        // while Redis is away each try fails at once: the next waits this long
+        var retryEvery = TimeSpan.FromMilliseconds(Math.Min(500, renewEvery.TotalMilliseconds));
+        var sinceRenewal = System.Diagnostics.Stopwatch.StartNew();
+        var sinceSweep = System.Diagnostics.Stopwatch.StartNew();
+        bool failing = false;
+        while (true)
         {
+            var wait = failing ? retryEvery : Min(renewEvery - sinceRenewal.Elapsed, sweepEvery - sinceSweep.Elapsed);
+            if (_stop.Token.WaitHandle.WaitOne(wait > TimeSpan.Zero ? wait : TimeSpan.Zero)) return;
             try
             {
-                await Task.Delay(sweepEvery, _stop.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            try
-            {
-                if (DateTime.UtcNow - lastRenewal >= renewEvery || _leaseLapsed)
+                if (failing || _leaseLapsed || sinceRenewal.Elapsed >= renewEvery)
                 {
-                    bool held = await RenewAsync();
-                    lastRenewal = DateTime.UtcNow;
+                    bool held = (int)_db.ScriptEvaluate(RedisScripts.Renew, values: RenewValues()) == 1;
+                    sinceRenewal.Restart();
                     if (!held || _leaseLapsed)
                     {
                         _log.Warning($"directory: the lease of process {ProcessId} had run out; its rooms are listed again");
@@ -174,23 +238,37 @@ public sealed class RedisDirectory : ISharedDirectory
                         LeaseRestored?.Invoke();
                     }
                 }
-                await SweepAsync();
+                if (failing || sinceSweep.Elapsed >= sweepEvery)
+                {
+                    sinceSweep.Restart();
+                    Sweep();
+                }
+                failing = false;
             }
-            catch (Exception e) when (e is DirectoryUnavailableException or RedisException or TimeoutException)
+            catch (Exception e) when (e is RedisException or TimeoutException)
             {
-                if (DateTime.UtcNow - lastRenewal > _lease) _leaseLapsed = true;
+                failing = true;
+                if (sinceRenewal.Elapsed > _lease) _leaseLapsed = true;
                 _log.Limited("directory keeper", LogLevel.Warning, $"directory: cannot renew the lease or sweep: {e.Message}");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a fault of this process's own: the keeper goes on, or the lease would lapse with every room
+                failing = true;
+                _log.Limited("directory keeper", LogLevel.Error, $"directory: the lease keeper failed: {e.GetType().Name}: {e.Message}");
             }
         }
     }
 
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
     /// <summary>Removes the rooms of every process whose lease has run out, and tells the lobbies.</summary>
-    private async Task SweepAsync()
+    private void Sweep()
     {
-        foreach (var process in await Guarded(() => _db.SetMembersAsync(_prefixText + "procs")))
+        foreach (var process in _db.SetMembers(_prefixText + "procs"))
         {
             if (process == ProcessId) continue;
-            var removed = (RedisResult[]?)await EvalAsync(RedisScripts.Drop, values: [_prefix, process, "dead"]);
+            var removed = (RedisResult[]?)_db.ScriptEvaluate(RedisScripts.Drop, values: [_prefix, process, "dead"]);
             if (removed is not { Length: > 0 }) continue;
             _log.Info($"directory: process {process} stopped renewing its lease; its {removed.Length} rooms are removed");
             AnnounceRemoved(removed);
@@ -201,7 +279,7 @@ public sealed class RedisDirectory : ISharedDirectory
     {
         foreach (var group in removed.Select(r => (RedisResult[])r!).GroupBy(r => LobbyOf((string)r[1]!, (string)r[2]!)))
         {
-            Announce(group.Key, group.Select(r => new RoomListEntry((string)r[0]!, true, 0, 0, false, false, new Dictionary<string, object?>())).ToList());
+            Announce(group.Key, group.Select(r => RoomListEntry.Gone((string)r[0]!)).ToList());
         }
     }
 
@@ -407,14 +485,7 @@ public sealed class RedisDirectory : ISharedDirectory
     {
         Leave();
         _stop.Cancel();
-        try
-        {
-            _keeper?.Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException)
-        {
-            // the keeper logs its own faults
-        }
+        _keeper?.Join(TimeSpan.FromSeconds(6));
         _redis.Dispose();
         _stop.Dispose();
     }

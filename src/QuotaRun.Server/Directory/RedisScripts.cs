@@ -10,7 +10,8 @@ namespace QuotaRun.Server.Directory;
 /// <item><c>rooms</c> the set of all room names; <c>lobby:KIND:NAME</c> a sorted set of its rooms by order;
 /// <c>lobbies</c> the set of lobbies that hold rooms; <c>owned:PROCESS</c> the names of a process's rooms</item>
 /// <item><c>expect:NAME</c> users a slot is kept for; <c>pending:NAME</c> tickets of seats on their way, scored by when
-/// they lapse; <c>ticket:TICKET</c> "room\nuser", with the same time to live</item>
+/// they lapse; <c>held:NAME</c> each user's latest such ticket; <c>ticket:TICKET</c> "room\nuser", with the same time to
+/// live</item>
 /// <item><c>proc:PROCESS</c> a process's public address, with its lease as time to live; <c>procs</c> every process that
 /// has rooms or a lease; <c>seq</c> the creation counter; <c>lock:KIND:NAME</c> a lobby held by a join-or-create</item>
 /// </list>
@@ -85,7 +86,8 @@ internal static class RedisScripts
     /// <summary>
     /// ARGV: prefix, name, user, version ("" for any), ticket, ticket time to live in ms, must be visible ("1" or "0"), the
     /// calling process, then the expected users. A seat in a room of the caller counts at once; elsewhere it waits under the
-    /// ticket. Returns {"ok", owner, address} or {reason}.
+    /// ticket, one such seat per user and room (a client that asks again and again holds one seat, not the room). Returns
+    /// {"ok", owner, address} or {reason}.
     /// </summary>
     public const string Reserve = Now + "\n" + """
         local p, name, user = ARGV[1], ARGV[2], ARGV[3]
@@ -96,8 +98,17 @@ internal static class RedisScripts
         if not address then return {'gone'} end
         if r[4] ~= '1' or (ARGV[7] == '1' and r[5] ~= '1') then return {'closed'} end
         if ARGV[4] ~= '' and r[6] ~= ARGV[4] then return {'changed'} end
-        local pending, expect = p..'pending:'..name, p..'expect:'..name
+        local pending, expect, held = p..'pending:'..name, p..'expect:'..name, p..'held:'..name
         redis.call('ZREMRANGEBYSCORE', pending, '-inf', now)
+        local mine = r[1] == ARGV[8]
+        if not mine then
+          -- a user waits for one seat of a room at most: a new reservation takes the place of its last
+          local old = redis.call('HGET', held, user)
+          if old then
+            redis.call('ZREM', pending, old)
+            redis.call('DEL', p..'ticket:'..old)
+          end
+        end
         local used = tonumber(r[3]) + redis.call('ZCARD', pending)
         local max = tonumber(r[2])
         if used >= max then return {'full'} end
@@ -109,12 +120,14 @@ internal static class RedisScripts
         for i = 9, #ARGV do
           if ARGV[i] ~= user then redis.call('SADD', expect, ARGV[i]) end
         end
-        if r[1] == ARGV[8] then
+        if mine then
           redis.call('HINCRBY', room, 'seated', 1)
         else
           local ttl = tonumber(ARGV[6])
           redis.call('ZADD', pending, now + ttl, ARGV[5])
           redis.call('PEXPIRE', pending, ttl * 2)
+          redis.call('HSET', held, user, ARGV[5])
+          redis.call('PEXPIRE', held, ttl * 2)
           redis.call('SET', p..'ticket:'..ARGV[5], name..'\n'..user, 'PX', ttl)
         end
         return {'ok', r[1], address}
@@ -131,6 +144,7 @@ internal static class RedisScripts
         local room = p..'room:'..name
         if redis.call('HGET', room, 'owner') ~= ARGV[5] then return 'gone' end
         redis.call('DEL', key)
+        if redis.call('HGET', p..'held:'..name, ARGV[4]) == ticket then redis.call('HDEL', p..'held:'..name, ARGV[4]) end
         if redis.call('ZREM', p..'pending:'..name, ticket) == 0 then return 'none' end
         redis.call('HINCRBY', room, 'seated', 1)
         return 'ok'
@@ -163,7 +177,7 @@ internal static class RedisScripts
           redis.call('SREM', p..'owned:'..proc, name)
           if r[1] ~= proc then return false end
           local lk = r[3]..':'..r[2]
-          redis.call('DEL', room, p..'expect:'..name, p..'pending:'..name)
+          redis.call('DEL', room, p..'expect:'..name, p..'pending:'..name, p..'held:'..name)
           redis.call('SREM', p..'rooms', name)
           redis.call('ZREM', p..'lobby:'..lk, name)
           if redis.call('ZCARD', p..'lobby:'..lk) == 0 then redis.call('SREM', p..'lobbies', lk) end

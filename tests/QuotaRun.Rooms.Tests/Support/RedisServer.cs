@@ -86,10 +86,25 @@ public sealed class RedisServer : IDisposable
         if (!int.TryParse(_watchdog.StandardOutput.ReadLine(), CultureInfo.InvariantCulture, out _redisPid)) throw new TimeoutException("the watchdog said no process id");
         while (clock.Elapsed < limit)
         {
+            // a redis-server that could not take the port has gone: the PONG would be another's, on a port it holds
+            if (!IsRunning()) throw new TimeoutException($"redis-server left at once (port {Port} taken?)");
             if (Ping()) return;
             Thread.Sleep(20);
         }
         throw new TimeoutException($"no answer on port {Port} within {limit.TotalSeconds:0} s");
+    }
+
+    private bool IsRunning()
+    {
+        try
+        {
+            using var redis = Process.GetProcessById(_redisPid);
+            return !redis.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Whether Redis answers a PING now.</summary>

@@ -10,7 +10,8 @@ namespace QuotaRun.Rooms.Tests.Support;
 public sealed class ServerFixture : IDisposable
 {
     public static readonly LobbyDescriptor MainLobby = new("MainLobby", LobbyKind.SqlFilter);
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    /// <summary>How long a wait lasts before the test fails: long enough for a machine that runs many tests at once.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly List<RoomClient> _clients = new();
 
@@ -93,12 +94,15 @@ public sealed class ServerFixture : IDisposable
     };
 
     /// <summary>Services every client until <paramref name="condition"/> holds; fails the test after a bounded wait.</summary>
-    public void Until(Func<bool> condition, string? what = null)
+    public void Until(Func<bool> condition, string? what = null) => Until(condition, () => what ?? "the condition");
+
+    /// <summary>As <see cref="Until(Func{bool}, string?)"/>, with what the test waited for told as it stands at the time-out.</summary>
+    public void Until(Func<bool> condition, Func<string> what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > Patience) Assert.Fail($"timed out waiting for {what ?? "the condition"}");
+            if (clock.Elapsed > Patience) Assert.Fail($"timed out waiting for {what()}; the servers' last lines:\n{string.Join("\n", Log.TakeLast(40))}");
             ServiceAll();
             Thread.Sleep(1);
         }

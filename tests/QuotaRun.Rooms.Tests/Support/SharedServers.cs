@@ -36,7 +36,7 @@ public sealed class SharedServers : IDisposable
     {
         var settings = new ServerSettings
         {
-            Port = 0, TickRate = 60, LogLevel = "Debug", Directory = Redis.Address, DirectoryPrefix = Prefix, DirectoryLeaseMs = 3000,
+            Port = 0, TickRate = 60, LogLevel = "Debug", Directory = Redis.Address, DirectoryPrefix = Prefix,
         };
         return adjust?.Invoke(settings) ?? settings;
     }
