@@ -4,6 +4,9 @@ using QuotaRun.Bench.Rooms;
 // The room service under load, on loopback only. The server runs as a child process on the least busy core (all of its
 // threads, from its start); the clients run here on the other cores.
 //   load  [--relay w1|w2|both] [--rooms 1,16,32,64,100] [--seconds 10] [--warmup 3] [--drain 1] [--threads N] [--nice N]
+//         [--counters 1]: after each row, the server's counters over the window, a second
+//         [--repeat N]: each row N times, then a row of each column's median (the machine may be shared: one run can
+//         meet a busy neighbour)
 //         [--rt P] [--client-rt P]: the server (and the client threads) first-in-first-out at real-time priority P, so that
 //         other work on a shared machine cannot preempt them (root only; both wait on their sockets, never spin)
 //         [--processes 1|2] [--rooms2 LIST]: with 2, two server processes on the two least busy cores share one room
@@ -59,11 +62,13 @@ int Load()
         ? Option("--rooms2", "").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
         : processCounts.Length == 1 ? roomCounts : roomCounts.Select(n => n * 2).ToArray();
     int threads = IntOption("--threads", Math.Clamp(cores - 1 - processCounts.Max(), 1, 12));
+    int repeat = Math.Max(1, IntOption("--repeat", 1));
+    bool counters = IntOption("--counters", 0) != 0;
     Console.WriteLine($"rooms of 24 clients, 40-byte state at 20/s each; warm-up {warmup.TotalSeconds:0} s, window {window.TotalSeconds:0} s, drain {drain.TotalSeconds:0} s; {threads} client threads");
     Console.WriteLine("expected: W1 every state at the 23 others; W2 every state that went out (the newest of its object at a tick) at the 23 others");
     Console.WriteLine("unrelayed: W2 states that reached no member (the server replaced or shed them); lag: p99 of the clients' own send lag and service pass");
-    Console.WriteLine("gc: the server's collections and their pause in the window; KiB/s: what the server allocated");
-    Console.WriteLine($"{"relay",-5} {"procs",5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10} {"unrelayed",9} {"lag ms",11} {"dgram in/s",10} {"out/s",7} {"gc n/ms",9} {"KiB/s",6}  end");
+    Console.WriteLine("gc: the server's collections and their pause in the window; KiB/s: what the server allocated; load: the machine's, last minute");
+    Console.WriteLine($"{"relay",-5} {"procs",5} {"rooms",5} {"sent/s",8} {"expected",10} {"delivered",10} {"ratio",8} {"p50 ms",7} {"p99 ms",7} {"cores",5} {"peak MiB",8} {"new ms",7} {"shed",8} {"superseded",10} {"unrelayed",9} {"lag ms",11} {"dgram in/s",10} {"out/s",7} {"gc n/ms",9} {"KiB/s",6} {"load",5}  end");
     using var redis = processCounts.Max() > 1 ? new QuotaRun.Rooms.Tests.Support.RedisServer() : null;
     foreach (var relay in relays)
     {
@@ -75,23 +80,32 @@ int Load()
                 {
                     ["Directory"] = redis.Address, ["DirectoryPrefix"] = QuotaRun.Rooms.Tests.Support.RedisServer.NewPrefix(),
                 };
-                var servers = quiet.Take(processes).Select(q => new ServerProcess(q.Core, niceness, shared, serverPriority)).ToList();
-                try
+                var results = new List<Result>();
+                for (int run = 0; run < repeat; run++)
                 {
-                    if (rooms == roomCounts[0] && relay == relays[0]) Console.WriteLine($"server processes: {string.Join("; ", servers.Select(s => $"{s.Scheduling} on cpus {s.AllowedCpus}"))}");
-                    var r = new Scenario(relay, rooms, warmup, window, drain, threads, clientPriority).Run(servers);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{r.Relay,-5} {processes,5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10} {r.Delivered,10} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10} {r.Unrelayed,9} {r.SendLagP99Ms,5:F2}/{r.PassP99Ms,5:F2} {r.DatagramsInPerSecond,10:F0} {r.DatagramsOutPerSecond,7:F0} {r.Collections,4}/{r.PauseMs,4} {r.AllocatedKiBPerSecond,6:F0}  {r.EndState}"));
+                    var servers = quiet.Take(processes).Select(q => new ServerProcess(q.Core, niceness, shared, serverPriority)).ToList();
+                    try
+                    {
+                        if (rooms == roomCounts[0] && relay == relays[0] && run == 0) Console.WriteLine($"server processes: {string.Join("; ", servers.Select(s => $"{s.Scheduling} on cpus {s.AllowedCpus}"))}");
+                        var r = new Scenario(relay, rooms, warmup, window, drain, threads, clientPriority).Run(servers);
+                        results.Add(r);
+                        Console.WriteLine(Row(r, processes, r.Relay.ToString()));
+                        if (counters) Console.WriteLine("      counters: " + r.Counters);
+                    }
+                    finally
+                    {
+                        foreach (var server in servers) server.Dispose();
+                    }
                 }
-                finally
-                {
-                    foreach (var server in servers) server.Dispose();
-                }
+                if (repeat > 1) Console.WriteLine(Row(Result.Median(results), processes, "med"));
             }
         }
     }
     return 0;
 }
+
+static string Row(Result r, int processes, string label) => string.Create(CultureInfo.InvariantCulture,
+    $"{label,-5} {processes,5} {r.Rooms,5} {r.SentPerSecond,8:F0} {r.Expected,10} {r.Delivered,10} {r.Ratio,8:P2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.ServerCores,5:F2} {r.PeakMiB,8:F0} {r.NewcomerMs,7:F0} {r.Shed,8} {r.Superseded,10} {r.Unrelayed,9} {r.SendLagP99Ms,5:F2}/{r.PassP99Ms,5:F2} {r.DatagramsInPerSecond,10:F0} {r.DatagramsOutPerSecond,7:F0} {r.Collections,4}/{r.PauseMs,4} {r.AllocatedKiBPerSecond,6:F0} {Machine.LoadAverage(),5}  {r.EndState}");
 
 int Usage()
 {

@@ -13,9 +13,30 @@ internal sealed record Result(
     Relay Relay, int Rooms, double SentPerSecond, long Expected, long Delivered, double P50Ms, double P99Ms,
     double ServerCores, double PeakMiB, double NewcomerMs, long Shed, long Superseded, long Unrelayed,
     double SendLagP99Ms, double PassP99Ms, double DatagramsInPerSecond, double DatagramsOutPerSecond, long Collections, long PauseMs, double AllocatedKiBPerSecond,
-    string EndState)
+    string EndState, string Counters)
 {
     public double Ratio => Expected == 0 ? double.NaN : (double)Delivered / Expected;
+
+    /// <summary>Each column's median over runs of one row (the counts of the run with the median ratio, so that the
+    /// ratio still divides them); the end state is "ok" only when every run's was.</summary>
+    public static Result Median(IReadOnlyList<Result> runs)
+    {
+        double Mid(Func<Result, double> value)
+        {
+            var sorted = runs.Select(value).Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        var byRatio = runs.OrderBy(r => r.Ratio).ElementAt(runs.Count / 2);
+        var problems = runs.Where(r => r.EndState != "ok").Select(r => r.EndState).Distinct().ToArray();
+        return byRatio with
+        {
+            SentPerSecond = Mid(r => r.SentPerSecond), P50Ms = Mid(r => r.P50Ms), P99Ms = Mid(r => r.P99Ms), ServerCores = Mid(r => r.ServerCores),
+            PeakMiB = Mid(r => r.PeakMiB), NewcomerMs = Mid(r => r.NewcomerMs), SendLagP99Ms = Mid(r => r.SendLagP99Ms), PassP99Ms = Mid(r => r.PassP99Ms),
+            DatagramsInPerSecond = Mid(r => r.DatagramsInPerSecond), DatagramsOutPerSecond = Mid(r => r.DatagramsOutPerSecond),
+            AllocatedKiBPerSecond = Mid(r => r.AllocatedKiBPerSecond),
+            EndState = problems.Length == 0 ? "ok" : $"{problems.Length} of {runs.Count} runs: " + string.Join("; ", problems),
+        };
+    }
 }
 
 /// <summary>
@@ -30,6 +51,8 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
 {
     private const int PlayersPerRoom = 24;
     private const double SendIntervalMs = 50;
+    // the transport pings each connection once a second
+    private const double ConnectSpreadMs = 1000;
     // how long a worker sleeps at most between looks at its sockets: a receipt waits up to this long, on top of the server
     private static readonly TimeSpan LongestNap = TimeSpan.FromMicroseconds(250);
 
@@ -87,7 +110,8 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
                 (statsAfter["datagramsSent"] - statsBefore["datagramsSent"]) / window.TotalSeconds,
                 statsAfter["gcCollections"] - statsBefore["gcCollections"], statsAfter["gcPauseMs"] - statsBefore["gcPauseMs"],
                 (statsAfter["allocatedBytes"] - statsBefore["allocatedBytes"]) / 1024.0 / window.TotalSeconds,
-                EndState(clients, states, unrelayed, superseded + shed));
+                EndState(clients, states, unrelayed, superseded + shed),
+                string.Join(' ', statsAfter.Select(kv => FormattableString.Invariant($"{kv.Key}={(kv.Value - statsBefore.GetValueOrDefault(kv.Key)) / window.TotalSeconds:0.#}/s"))));
         }
         finally
         {
@@ -142,8 +166,15 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
 
     private void Setup(RoomClient[] clients)
     {
-        foreach (var c in clients) c.Connect();
-        PumpUntil(clients, () => clients.All(c => c.IsConnectedAndReady), "connections");
+        // players connect at moments of their own; clients that all connected at once would keep the transport's
+        // once-a-second pings of every connection (each way) in one burst for the whole run
+        var spread = Stopwatch.StartNew();
+        int connected = 0;
+        PumpUntil(clients, () =>
+        {
+            for (; connected < clients.Length && spread.Elapsed.TotalMilliseconds >= connected * ConnectSpreadMs / clients.Length; connected++) clients[connected].Connect();
+            return connected == clients.Length && clients.All(c => c.IsConnectedAndReady);
+        }, "connections");
         for (int r = 0; r < rooms; r++) clients[r * PlayersPerRoom].CreateRoom($"bench-{r}", new RoomOptions { MaxPlayers = PlayersPerRoom });
         PumpUntil(clients, () => Enumerable.Range(0, rooms).All(r => clients[r * PlayersPerRoom].InRoom), "room creation");
         for (int i = 0; i < clients.Length; i++)
@@ -190,6 +221,7 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
         private readonly byte[] _payload = new byte[40];
         private readonly SocketPoller _poller;
         private readonly List<int> _ready = new();
+        private readonly Random _random;
 
         public Worker(Scenario s, int[] rooms, RoomClient[] all)
         {
@@ -198,9 +230,8 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
             _roomOf = rooms.SelectMany(r => Enumerable.Repeat(r, PlayersPerRoom)).ToArray();
             _views = _clients.Select(c => c.Views.Values.FirstOrDefault(v => v.IsMine)).ToArray();
             Ledger = new DeliveryLedger(PlayersPerRoom - 1, expectRelayedOnly: s.Kind == Relay.W2);
-            var random = new Random(rooms[0]);
-            double now = s.NowMs;
-            _nextSend = _clients.Select(_ => now + random.NextDouble() * SendIntervalMs).ToArray();
+            _nextSend = new double[_clients.Length];
+            _random = new Random(rooms[0]);
             _poller = new SocketPoller(_clients.Length);
             for (int i = 0; i < _clients.Length; i++)
             {
@@ -223,6 +254,10 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
         public void Run(double endMs)
         {
             if (_s.ClientPriority > 0) Machine.RunThisThreadAtRealTime(_s.ClientPriority);
+            // each client's sends keep a phase of their own from the worker's start: states of a room that left together
+            // would reach the server in bursts, some ticks with nothing to send and others with every object's state
+            double now = _s.NowMs;
+            for (int i = 0; i < _nextSend.Length; i++) _nextSend[i] = now + _random.NextDouble() * SendIntervalMs;
             Loop(endMs);
         }
 
@@ -237,8 +272,10 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
                     if (now >= _nextSend[i])
                     {
                         if (_s.InWindow(now)) SendLags.Add((float)(now - _nextSend[i]));
-                        // a late sender keeps its cadence rather than catching up in a burst
-                        _nextSend[i] = Math.Max(_nextSend[i] + SendIntervalMs, now + SendIntervalMs / 2);
+                        // a late sender keeps its phase and skips what it missed rather than catching up in a burst
+                        double next = _nextSend[i] + SendIntervalMs;
+                        if (next <= now) next += Math.Floor((now - next) / SendIntervalMs + 1) * SendIntervalMs;
+                        _nextSend[i] = next;
                         Send(i, now);
                         _clients[i].Service();
                         now = _s.NowMs;

@@ -179,6 +179,9 @@ internal static partial class Machine
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
     private static partial int SchedSetScheduler(int pid, int policy, ref int param);
 
+    /// <summary>The machine's load average over the last minute, as the kernel reports it.</summary>
+    public static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
     public static string Uptime()
     {
         var start = new ProcessStartInfo("uptime") { RedirectStandardOutput = true, UseShellExecute = false };

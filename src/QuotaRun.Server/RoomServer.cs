@@ -25,6 +25,9 @@ public sealed class RoomServer : IDisposable
     // reading is cheap and handling is not: the socket is emptied often, so that what is shed is chosen in the inbox
     private const int MaxPacketsPerPoll = 4096;
     private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(1);
+    // what the socket may hold while the loop is busy: the transport asks for 1 MiB, which at the arrivals of a hundred
+    // rooms is some 30 ms; past it the kernel drops datagrams unseen, where the inbox would shed the oldest first
+    private const int ReceiveBufferBytes = 8 << 20;
 
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
@@ -91,6 +94,7 @@ public sealed class RoomServer : IDisposable
         if (_thread is not null) return IsRunning;
         if (!IPAddress.TryParse(_settings.Address, out var address)) return false;
         if (!_manager.StartInManualMode(address, IPAddress.IPv6None, _settings.Port)) return false;
+        HoldBursts(QuotaRun.Rooms.TransportSocket.Of(_manager));
         if (_shared is not null)
         {
             try
@@ -176,7 +180,7 @@ public sealed class RoomServer : IDisposable
             }
             if (_inbox.IsEmpty && !_core.Loop.HasWork)
             {
-                double until = _core.HasPendingSends ? lastFlush + quietFlushMs : Math.Min(nextTick, lastUpdate + updateMs);
+                double until = Math.Min(nextTick, _core.HasPendingSends ? lastFlush + quietFlushMs : lastUpdate + updateMs);
                 // an answer of the shared directory is handled within a millisecond of its coming
                 if (_core.HasSharedWork) until = Math.Min(until, now + 1);
                 // under steady traffic a wake for each datagram costs more than the datagram: let a few gather first
@@ -184,6 +188,7 @@ public sealed class RoomServer : IDisposable
                 arriving = waiter.Wait((int)Math.Ceiling(until - Elapsed(start))) && Elapsed(start) - now < GatherMs * 2;
                 load.Idle(Elapsed(start) - now);
             }
+            double workStart = Elapsed(start);
             try
             {
                 _manager.PollEvents();
@@ -232,10 +237,15 @@ public sealed class RoomServer : IDisposable
                     Stats.AddFault();
                     _log.Limited("fault", LogLevel.Error, $"a tick failed: {e.GetType().Name}: {e.Message}");
                 }
+                Stats.AddSlotRun();
                 slot = (slot + 1) % ServerCore.MotionSlots;
                 nextTick += tickMs;
             }
-            if (now >= nextTick) nextTick = now + tickMs;
+            if (now >= nextTick)
+            {
+                Stats.AddSlotsSkipped((long)((now - nextTick) / tickMs) + 1);
+                nextTick = now + tickMs;
+            }
             double sinceFlush = now - lastFlush;
             bool flushDue = _core.HasPendingSends && (ticked || sinceFlush >= FlushIntervalMs || (_inbox.IsEmpty && sinceFlush >= quietFlushMs));
             load.Advance(now);
@@ -253,6 +263,7 @@ public sealed class RoomServer : IDisposable
             }
             // the transport's own timers (resends, pings, time-outs) are kept even when nothing reliable is sent
             if (now - lastUpdate >= updateMs) UpdateTransport(now, ref lastUpdate);
+            Stats.NoteLoopPass(Elapsed(start) - workStart);
         }
     }
 
@@ -260,6 +271,20 @@ public sealed class RoomServer : IDisposable
     {
         _manager.ManualUpdate((float)(now - lastUpdate));
         lastUpdate = now;
+    }
+
+    /// <summary>Asks for a larger receive buffer on the socket (the kernel grants what its limit allows).</summary>
+    private void HoldBursts(System.Net.Sockets.Socket? socket)
+    {
+        if (socket is null) return;
+        try
+        {
+            if (socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            _log.Warning($"cannot enlarge the socket's receive buffer: {e.Message}");
+        }
     }
 
     private static double Elapsed(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;

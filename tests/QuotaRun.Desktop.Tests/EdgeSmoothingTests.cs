@@ -4,8 +4,9 @@ namespace QuotaRun.Desktop.Tests;
 
 /// <summary>
 /// The edge smoothing in the real window: a scene of tilted dark boxes against the sky, pictured once
-/// smoothed and once not. Smoothing must soften the boxes' edges and leave every pixel away from an
-/// edge exactly as drawn.
+/// smoothed and once not. Smoothing must soften the boxes' edges, in every block of pixels that holds
+/// one (also the blocks the screen's edge cuts: the window is no whole number of blocks, and one box
+/// runs off its top right corner), and leave every pixel away from an edge exactly as drawn.
 /// </summary>
 [Collection("window")]
 public class EdgeSmoothingTests
@@ -15,7 +16,8 @@ public class EdgeSmoothingTests
           "objects": [
             { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fieldOfView": 50 } ] },
             { "name": "A", "position": [-2.5, 0, 0], "rotation": [0, 0, 27], "components": [ { "type": "MeshRenderer", "mesh": "Box", "color": "#202040", "size": [2, 3, 1] } ] },
-            { "name": "B", "position": [2.5, 0.5, 0], "rotation": [20, 35, 12], "components": [ { "type": "MeshRenderer", "mesh": "Box", "color": "#ff3050", "size": [2.5, 2, 2] } ] }
+            { "name": "B", "position": [2.5, 0.5, 0], "rotation": [20, 35, 12], "components": [ { "type": "MeshRenderer", "mesh": "Box", "color": "#ff3050", "size": [2.5, 2, 2] } ] },
+            { "name": "C", "position": [7.6, 4.1, 0], "rotation": [0, 0, -33], "components": [ { "type": "MeshRenderer", "mesh": "Box", "color": "#203020", "size": [2.2, 2.2, 1] } ] }
           ] }
         """;
 
@@ -33,6 +35,8 @@ public class EdgeSmoothingTests
             Assert.Equal(plain.Length, smooth.Length);
 
             int strong = 0, strongSoftened = 0;
+            const int block = Rendering.EdgeSmoothing.Block;
+            var blocks = new Dictionary<(int, int), (int Strong, int Softened)>();
             for (int y = 1; y < Height - 1; y++)
                 for (int x = 1; x < Width - 1; x++)
                 {
@@ -44,9 +48,19 @@ public class EdgeSmoothingTests
                     if (contrast < 0.2f) continue;
                     strong++;
                     if (changed) strongSoftened++;
+                    // Smoothing leaves level and upright edges as they are; slanted ones it softens, in every block that holds them.
+                    if (!Slanted(plain, x, y)) continue;
+                    // Blocks are counted from the bottom left, where the GL starts.
+                    var key = (x / block, (Height - 1 - y) / block);
+                    var (inBlock, softenedInBlock) = blocks.GetValueOrDefault(key);
+                    blocks[key] = (inBlock + 1, softenedInBlock + (changed ? 1 : 0));
                 }
             Assert.True(strong > 300, $"the picture has only {strong} pixels on strong edges");
             Assert.True(strongSoftened > strong * 0.6, $"{strongSoftened} of {strong} pixels on strong edges were softened");
+            var missed = blocks.Where(b => b.Value.Strong >= 3 && b.Value.Softened == 0).Select(b => b.Key).ToList();
+            Assert.True(missed.Count == 0, $"blocks with edges left unsoftened: {string.Join(" ", missed)}");
+            Assert.True(blocks.Any(b => b.Key.Item1 == (Width - 1) / block && b.Value.Softened > 0), "nothing softened in the blocks the right edge cuts");
+            Assert.True(blocks.Any(b => b.Key.Item2 == (Height - 1) / block && b.Value.Softened > 0), "nothing softened in the blocks the top edge cuts");
         }
         finally
         {
@@ -55,7 +69,8 @@ public class EdgeSmoothingTests
         }
     }
 
-    private const int Width = 480, Height = 270;
+    // Not a whole number of blocks either way.
+    private const int Width = 482, Height = 271;
 
     private static Color[] Picture(string content, string data, string smoothing)
     {
@@ -98,6 +113,14 @@ public class EdgeSmoothingTests
     private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B;
 
     private static float Luma(Color c) => (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
+
+    /// <summary>The luma changes both across and down the pixel: an edge that is neither level nor upright.</summary>
+    private static bool Slanted(Color[] p, int x, int y)
+    {
+        float across = Luma(p[y * Width + x + 1]) - Luma(p[y * Width + x - 1]);
+        float down = Luma(p[(y + 1) * Width + x]) - Luma(p[(y - 1) * Width + x]);
+        return MathF.Abs(across) > 0.1f && MathF.Abs(down) > 0.1f;
+    }
 
     private static float Contrast(Color[] p, int x, int y)
     {

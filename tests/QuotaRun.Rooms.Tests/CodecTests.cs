@@ -24,6 +24,9 @@ public sealed class CodecTests
         r.EnsureEnd();
         Assert.Equivalent(value, back, strict: true);
         if (value is float f && float.IsNaN(f)) Assert.True(float.IsNaN((float)back!));
+        var skipped = new WireReader(bytes);
+        ValueCodec.Skip(ref skipped, WireLimits.Default); // the check a relay makes reads exactly the same bytes
+        skipped.EnsureEnd();
 
         for (int cut = 0; cut < bytes.Length; cut++)
         {
@@ -31,6 +34,12 @@ public sealed class CodecTests
             {
                 var partial = new WireReader(bytes.AsSpan(0, cut));
                 ValueCodec.Read(ref partial, WireLimits.Default);
+                partial.EnsureEnd();
+            });
+            Assert.Throws<WireFormatException>(() =>
+            {
+                var partial = new WireReader(bytes.AsSpan(0, cut));
+                ValueCodec.Skip(ref partial, WireLimits.Default);
                 partial.EnsureEnd();
             });
         }
@@ -53,11 +62,17 @@ public sealed class CodecTests
     [InlineData(new byte[] { 12, 1, 12, 1, 12, 1, 12, 1, 12, 1, 0 }, "arrays nested too deep")]
     public void Malformed_values_are_rejected(byte[] bytes, string what)
     {
-        Assert.ThrowsAny<WireFormatException>(() =>
+        var read = Assert.ThrowsAny<WireFormatException>(() =>
         {
             var r = new WireReader(bytes);
             ValueCodec.Read(ref r, WireLimits.Default);
         });
+        var skip = Assert.ThrowsAny<WireFormatException>(() =>
+        {
+            var r = new WireReader(bytes);
+            ValueCodec.Skip(ref r, WireLimits.Default);
+        });
+        Assert.Equal(read.GetType(), skip.GetType());
         Assert.NotEmpty(what);
     }
 

@@ -75,43 +75,82 @@ public static class ValueCodec
     }
 
     /// <summary>Reads one value within <paramref name="limits"/>.</summary>
-    public static object? Read(ref WireReader r, WireLimits limits) => Read(ref r, limits, 0);
+    public static object? Read(ref WireReader r, WireLimits limits) => Read(ref r, limits, 0, make: true);
 
-    private static object? Read(ref WireReader r, WireLimits limits, int depth)
+    /// <summary>Reads past one value, checked exactly as <see cref="Read(ref WireReader, WireLimits)"/> checks it, without
+    /// making it: for a relay that passes the bytes on, many times a second.</summary>
+    public static void Skip(ref WireReader r, WireLimits limits) => Read(ref r, limits, 0, make: false);
+
+    private static object? Read(ref WireReader r, WireLimits limits, int depth, bool make)
     {
         var tag = (Tag)r.GetByte();
         switch (tag)
         {
             case Tag.Null: return null;
-            case Tag.Int: return r.GetInt();
-            case Tag.Float: return r.GetFloat();
-            case Tag.False: return false;
-            case Tag.True: return true;
-            case Tag.String: return r.GetString(limits.MaxStringBytes);
-            case Tag.Byte: return r.GetByte();
-            case Tag.Bytes: return r.GetBytes(limits.MaxArrayLength);
+            case Tag.Int:
+            {
+                int value = r.GetInt();
+                return make ? value : null;
+            }
+            case Tag.Float:
+            {
+                float value = r.GetFloat();
+                return make ? value : null;
+            }
+            case Tag.False: return make ? false : null;
+            case Tag.True: return make ? true : null;
+            case Tag.String: return make ? r.GetString(limits.MaxStringBytes) : r.SkipString(limits.MaxStringBytes);
+            case Tag.Byte:
+            {
+                byte value = r.GetByte();
+                return make ? value : null;
+            }
+            case Tag.Bytes:
+                if (make) return r.GetBytes(limits.MaxArrayLength);
+                r.GetRaw(r.GetCount(limits.MaxArrayLength, 1, "a byte array", "bytes"));
+                return null;
             case Tag.IntArray:
             {
-                var ints = new int[r.GetCount(limits.MaxArrayLength, 4, "an array")];
-                for (int i = 0; i < ints.Length; i++) ints[i] = r.GetInt();
+                int n = r.GetCount(limits.MaxArrayLength, 4, "an array");
+                var ints = make ? new int[n] : null;
+                for (int i = 0; i < n; i++)
+                {
+                    int value = r.GetInt();
+                    if (make) ints![i] = value;
+                }
                 return ints;
             }
             case Tag.FloatArray:
             {
-                var floats = new float[r.GetCount(limits.MaxArrayLength, 4, "an array")];
-                for (int i = 0; i < floats.Length; i++) floats[i] = r.GetFloat();
+                int n = r.GetCount(limits.MaxArrayLength, 4, "an array");
+                var floats = make ? new float[n] : null;
+                for (int i = 0; i < n; i++)
+                {
+                    float value = r.GetFloat();
+                    if (make) floats![i] = value;
+                }
                 return floats;
             }
             case Tag.BoolArray:
             {
-                var bools = new bool[r.GetCount(limits.MaxArrayLength, 1, "an array")];
-                for (int i = 0; i < bools.Length; i++) bools[i] = r.GetBool();
+                int n = r.GetCount(limits.MaxArrayLength, 1, "an array");
+                var bools = make ? new bool[n] : null;
+                for (int i = 0; i < n; i++)
+                {
+                    bool value = r.GetBool();
+                    if (make) bools![i] = value;
+                }
                 return bools;
             }
             case Tag.StringArray:
             {
-                var strings = new string[r.GetCount(limits.MaxArrayLength, 1, "an array")];
-                for (int i = 0; i < strings.Length; i++) strings[i] = r.GetString(limits.MaxStringBytes);
+                int n = r.GetCount(limits.MaxArrayLength, 1, "an array");
+                var strings = make ? new string[n] : null;
+                for (int i = 0; i < n; i++)
+                {
+                    if (make) strings![i] = r.GetString(limits.MaxStringBytes);
+                    else r.SkipString(limits.MaxStringBytes);
+                }
                 return strings;
             }
             case Tag.ObjectArray:
@@ -120,8 +159,13 @@ public static class ValueCodec
                 {
                     throw new SizeLimitException($"arrays nested over the limit of {limits.MaxDepth} deep");
                 }
-                var items = new object?[r.GetCount(limits.MaxArrayLength, 1, "an array")];
-                for (int i = 0; i < items.Length; i++) items[i] = Read(ref r, limits, depth + 1);
+                int n = r.GetCount(limits.MaxArrayLength, 1, "an array");
+                var items = make ? new object?[n] : null;
+                for (int i = 0; i < n; i++)
+                {
+                    var item = Read(ref r, limits, depth + 1, make);
+                    if (make) items![i] = item;
+                }
                 return items;
             }
             default:

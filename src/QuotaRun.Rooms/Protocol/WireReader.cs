@@ -79,6 +79,21 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         }
     }
 
+    /// <summary>Reads past a text, checked as <see cref="GetString"/> checks it, without making it; returns null.</summary>
+    public string? SkipString(int maxBytes, string noun = "a text")
+    {
+        int count = GetCount(maxBytes, 1, noun, "bytes");
+        try
+        {
+            StrictUtf8.GetCharCount(Take(count));
+            return null;
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new WireFormatException("text is not valid UTF-8");
+        }
+    }
+
     public byte[] GetBytes(int maxBytes) => Take(GetCount(maxBytes, 1, "a byte array", "bytes")).ToArray();
 
     public ReadOnlySpan<byte> GetRaw(int count) => Take(count);

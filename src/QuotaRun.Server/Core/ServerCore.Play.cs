@@ -100,7 +100,7 @@ internal sealed partial class ServerCore
         if (!Enum.IsDefined(receivers)) throw new WireFormatException($"unknown receivers {(byte)receivers}");
         var payload = r.GetRaw(r.Remaining);
         var check = new WireReader(payload);
-        ValueCodec.Read(ref check, _limits);
+        ValueCodec.Skip(ref check, _limits);
         check.EnsureEnd();
 
         if (s.Room is not { } room || s.Actor is not { } actor)

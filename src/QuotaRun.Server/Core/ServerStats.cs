@@ -19,6 +19,10 @@ public sealed class ServerStats
     private long _motionSuperseded;
     private LiteNetLib.NetStatistics? _transport;
     private long _sentDirectly;
+    private long _slotsRun;
+    private long _slotsSkipped;
+    private long _longPasses;
+    private long _longestPassUs;
 
     /// <summary>Connections accepted since start.</summary>
     public long Connections => Interlocked.Read(ref _connections);
@@ -34,6 +38,22 @@ public sealed class ServerStats
 
     /// <summary>Motion batch packets sent.</summary>
     public long MotionPacketsSent => Interlocked.Read(ref _motionPackets);
+
+    /// <summary>Slots of ticks run (each tick has <see cref="Core.ServerCore.MotionSlots"/>).</summary>
+    public long SlotsRun => Interlocked.Read(ref _slotsRun);
+
+    /// <summary>Slots of ticks not run because the loop fell behind its schedule by more than a whole tick.</summary>
+    public long SlotsSkipped => Interlocked.Read(ref _slotsSkipped);
+
+    /// <summary>Passes of the server's loop (after its wait) that took longer than <see cref="LongPassMs"/>: while one
+    /// runs, nothing arriving is read.</summary>
+    public long LongPasses => Interlocked.Read(ref _longPasses);
+
+    /// <summary>The longest pass of the server's loop, in microseconds.</summary>
+    public long LongestPassMicroseconds => Interlocked.Read(ref _longestPassUs);
+
+    /// <summary>What counts as a long pass of the loop.</summary>
+    public const double LongPassMs = 10;
 
     /// <summary>Messages dropped on arrival because their sender was over its rate.</summary>
     public long RateLimited => Interlocked.Read(ref _rateLimited);
@@ -83,6 +103,7 @@ public sealed class ServerStats
         ("connections", Connections), ("sessions", Sessions), ("rooms", Rooms), ("malformed", MalformedDropped),
         ("refused", Refused), ("rateLimited", RateLimited), ("shed", Shed), ("inboxHighWater", InboxHighWater),
         ("overloadDisconnects", OverloadDisconnects), ("eventsRelayed", EventsRelayed), ("motionPackets", MotionPacketsSent),
+        ("slotsRun", SlotsRun), ("slotsSkipped", SlotsSkipped), ("longPasses", LongPasses), ("longestPassUs", LongestPassMicroseconds),
         ("motionSamples", MotionSamples), ("motionSuperseded", MotionSuperseded), ("faults", Faults),
         ("datagramsSent", DatagramsSent), ("datagramsReceived", DatagramsReceived),
         ("gcCollections", GC.CollectionCount(0)), ("gcPauseMs", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
@@ -115,4 +136,13 @@ public sealed class ServerStats
     internal void AddRefused() => Interlocked.Increment(ref _refused);
     internal void AddEventsRelayed(int count) => Interlocked.Add(ref _eventsRelayed, count);
     internal void AddMotionPackets(int count) => Interlocked.Add(ref _motionPackets, count);
+    internal void AddSlotRun() => Interlocked.Increment(ref _slotsRun);
+
+    internal void NoteLoopPass(double ms)
+    {
+        long us = (long)(ms * 1000);
+        if (us > Interlocked.Read(ref _longestPassUs)) Interlocked.Exchange(ref _longestPassUs, us);
+        if (ms > LongPassMs) Interlocked.Increment(ref _longPasses);
+    }
+    internal void AddSlotsSkipped(long count) => Interlocked.Add(ref _slotsSkipped, count);
 }
