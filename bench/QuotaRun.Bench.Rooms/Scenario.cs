@@ -51,6 +51,8 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
 {
     private const int PlayersPerRoom = 24;
     private const double SendIntervalMs = 50;
+    // the transport pings each connection once a second
+    private const double ConnectSpreadMs = 1000;
     // how long a worker sleeps at most between looks at its sockets: a receipt waits up to this long, on top of the server
     private static readonly TimeSpan LongestNap = TimeSpan.FromMicroseconds(250);
 
@@ -164,8 +166,15 @@ internal sealed class Scenario(Relay relay, int rooms, TimeSpan warmup, TimeSpan
 
     private void Setup(RoomClient[] clients)
     {
-        foreach (var c in clients) c.Connect();
-        PumpUntil(clients, () => clients.All(c => c.IsConnectedAndReady), "connections");
+        // players connect at moments of their own; clients that all connected at once would keep the transport's
+        // once-a-second pings of every connection (each way) in one burst for the whole run
+        var spread = Stopwatch.StartNew();
+        int connected = 0;
+        PumpUntil(clients, () =>
+        {
+            for (; connected < clients.Length && spread.Elapsed.TotalMilliseconds >= connected * ConnectSpreadMs / clients.Length; connected++) clients[connected].Connect();
+            return connected == clients.Length && clients.All(c => c.IsConnectedAndReady);
+        }, "connections");
         for (int r = 0; r < rooms; r++) clients[r * PlayersPerRoom].CreateRoom($"bench-{r}", new RoomOptions { MaxPlayers = PlayersPerRoom });
         PumpUntil(clients, () => Enumerable.Range(0, rooms).All(r => clients[r * PlayersPerRoom].InRoom), "room creation");
         for (int i = 0; i < clients.Length; i++)

@@ -25,6 +25,9 @@ public sealed class RoomServer : IDisposable
     // reading is cheap and handling is not: the socket is emptied often, so that what is shed is chosen in the inbox
     private const int MaxPacketsPerPoll = 4096;
     private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(1);
+    // what the socket may hold while the loop is busy: the transport asks for 1 MiB, which at the arrivals of a hundred
+    // rooms is some 30 ms; past it the kernel drops datagrams unseen, where the inbox would shed the oldest first
+    private const int ReceiveBufferBytes = 8 << 20;
 
     private readonly ServerSettings _settings;
     private readonly ServerLog _log;
@@ -91,6 +94,7 @@ public sealed class RoomServer : IDisposable
         if (_thread is not null) return IsRunning;
         if (!IPAddress.TryParse(_settings.Address, out var address)) return false;
         if (!_manager.StartInManualMode(address, IPAddress.IPv6None, _settings.Port)) return false;
+        HoldBursts(QuotaRun.Rooms.TransportSocket.Of(_manager));
         if (_shared is not null)
         {
             try
@@ -267,6 +271,20 @@ public sealed class RoomServer : IDisposable
     {
         _manager.ManualUpdate((float)(now - lastUpdate));
         lastUpdate = now;
+    }
+
+    /// <summary>Asks for a larger receive buffer on the socket (the kernel grants what its limit allows).</summary>
+    private void HoldBursts(System.Net.Sockets.Socket? socket)
+    {
+        if (socket is null) return;
+        try
+        {
+            if (socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            _log.Warning($"cannot enlarge the socket's receive buffer: {e.Message}");
+        }
     }
 
     private static double Elapsed(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;
