@@ -4,9 +4,9 @@ namespace QuotaRun.Desktop.Tests;
 
 /// <summary>
 /// The edge smoothing in the real window: a scene of tilted dark boxes against the sky, pictured once
-/// smoothed and once not. Smoothing must soften the boxes' edges, in every block of pixels that holds
-/// one (also the blocks the screen's edge cuts: the window is no whole number of blocks, and one box
-/// runs off its top right corner), and leave every pixel away from an edge exactly as drawn.
+/// smoothed and once not. Smoothing must soften the boxes' edges, in every 8x8 part of the picture
+/// that holds one (also at the screen's edges: one box runs off the top right corner, and the window
+/// is no whole number of parts), and leave every pixel away from an edge exactly as drawn.
 /// </summary>
 [Collection("window")]
 public class EdgeSmoothingTests
@@ -35,7 +35,7 @@ public class EdgeSmoothingTests
             Assert.Equal(plain.Length, smooth.Length);
 
             int strong = 0, strongSoftened = 0;
-            const int block = Rendering.EdgeSmoothing.Block;
+            const int block = 8;
             var blocks = new Dictionary<(int, int), (int Strong, int Softened)>();
             for (int y = 1; y < Height - 1; y++)
                 for (int x = 1; x < Width - 1; x++)
@@ -48,9 +48,9 @@ public class EdgeSmoothingTests
                     if (contrast < 0.2f) continue;
                     strong++;
                     if (changed) strongSoftened++;
-                    // Smoothing leaves level and upright edges as they are; slanted ones it softens, in every block that holds them.
+                    // Smoothing leaves level and upright edges as they are; slanted ones it softens, wherever they are.
                     if (!Slanted(plain, x, y)) continue;
-                    // Blocks are counted from the bottom left, where the GL starts.
+                    // Parts are counted from the bottom left, where the GL starts.
                     var key = (x / block, (Height - 1 - y) / block);
                     var (inBlock, softenedInBlock) = blocks.GetValueOrDefault(key);
                     blocks[key] = (inBlock + 1, softenedInBlock + (changed ? 1 : 0));
@@ -58,9 +58,9 @@ public class EdgeSmoothingTests
             Assert.True(strong > 300, $"the picture has only {strong} pixels on strong edges");
             Assert.True(strongSoftened > strong * 0.6, $"{strongSoftened} of {strong} pixels on strong edges were softened");
             var missed = blocks.Where(b => b.Value.Strong >= 3 && b.Value.Softened == 0).Select(b => b.Key).ToList();
-            Assert.True(missed.Count == 0, $"blocks with edges left unsoftened: {string.Join(" ", missed)}");
-            Assert.True(blocks.Any(b => b.Key.Item1 == (Width - 1) / block && b.Value.Softened > 0), "nothing softened in the blocks the right edge cuts");
-            Assert.True(blocks.Any(b => b.Key.Item2 == (Height - 1) / block && b.Value.Softened > 0), "nothing softened in the blocks the top edge cuts");
+            Assert.True(missed.Count == 0, $"8x8 parts with edges left unsoftened: {string.Join(" ", missed)}");
+            Assert.True(blocks.Any(b => b.Key.Item1 == (Width - 1) / block && b.Value.Softened > 0), "nothing softened at the right edge");
+            Assert.True(blocks.Any(b => b.Key.Item2 == (Height - 1) / block && b.Value.Softened > 0), "nothing softened at the top edge");
         }
         finally
         {
@@ -69,7 +69,7 @@ public class EdgeSmoothingTests
         }
     }
 
-    // Not a whole number of blocks either way.
+    // Not a whole number of 8x8 parts either way.
     private const int Width = 482, Height = 271;
 
     private static Color[] Picture(string content, string data, string smoothing)

@@ -11,12 +11,12 @@ namespace QuotaRun.Desktop.Rendering;
 public static unsafe class Gl
 {
     private const uint DepthBufferBit = 0x0100;
+    public const uint Less = 0x0201, LessOrEqual = 0x0203, Greater = 0x0204, Always = 0x0207;
 
     private static readonly delegate* unmanaged<void> FlushFunction = (delegate* unmanaged<void>)Load("glFlush");
     private static readonly delegate* unmanaged<void> FinishFunction = (delegate* unmanaged<void>)Load("glFinish");
     private static readonly delegate* unmanaged<uint, void> ClearFunction = (delegate* unmanaged<uint, void>)Load("glClear");
-    private static readonly delegate* unmanaged<float, void> PointSizeFunction = (delegate* unmanaged<float, void>)Load("glPointSize");
-    private static readonly delegate* unmanaged<uint, int, int, void> DrawArraysFunction = (delegate* unmanaged<uint, int, int, void>)Load("glDrawArrays");
+    private static readonly delegate* unmanaged<uint, void> DepthFuncFunction = (delegate* unmanaged<uint, void>)Load("glDepthFunc");
 
     /// <summary>
     /// Hands what has been drawn so far to the GL without waiting for it. A software GL (llvmpipe)
@@ -50,19 +50,13 @@ public static unsafe class Gl
         return true;
     }
 
-    /// <summary>Whether <see cref="DrawPoints"/> can draw.</summary>
-    public static bool CanDrawPoints => PointSizeFunction != null && DrawArraysFunction != null;
-
-    /// <summary>
-    /// Draws <paramref name="count"/> square points <paramref name="size"/> pixels wide with the bound
-    /// shader and vertex array (raylib draws only lines and triangles); the point size goes back to 1.
-    /// </summary>
-    public static void DrawPoints(int count, float size)
+    /// <summary>Sets the depth comparison; raylib keeps <see cref="LessOrEqual"/>, so restore that afterwards.</summary>
+    public static bool DepthFunc(uint comparison)
     {
-        if (!CanDrawPoints) return;
-        PointSizeFunction(size);
-        DrawArraysFunction(0x0000, 0, count);
-        PointSizeFunction(1f);
+        if (DepthFuncFunction == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        DepthFuncFunction(comparison);
+        return true;
     }
 
     private static void* Load(string name)
