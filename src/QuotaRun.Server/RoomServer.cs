@@ -22,6 +22,10 @@ public sealed class RoomServer : IDisposable
     private const double BusyShare = 0.2;
     // how long the loop lets datagrams gather while they come faster than this: its added wait, and its shortest cycle
     private const double GatherMs = 0.5;
+    /// <summary>The longest the loop runs without giving its core up. Run at a real-time priority on one core, a loop that
+    /// never waits would keep the process's other threads (the lease keeper, the directory's connection, the log) from
+    /// ever running.</summary>
+    private const double MaxBusyMs = 5;
     // reading is cheap and handling is not: the socket is emptied often, so that what is shed is chosen in the inbox
     private const int MaxPacketsPerPoll = 4096;
     private static readonly TimeSpan HandleSlice = TimeSpan.FromMilliseconds(1);
@@ -161,6 +165,7 @@ public sealed class RoomServer : IDisposable
         double nextTick = tickMs, lastUpdate = 0, lastFlush = 0;
         long maxAgeTicks = (long)(_settings.InboxMaxAgeMs / 1000.0 * Stopwatch.Frequency);
         bool arriving = false;
+        double lastRest = 0;
         Action<Exception> sharedStepFailed = e =>
         {
             Stats.AddFault();
@@ -184,9 +189,19 @@ public sealed class RoomServer : IDisposable
                 // an answer of the shared directory is handled within a millisecond of its coming
                 if (_core.HasSharedWork) until = Math.Min(until, now + 1);
                 // under steady traffic a wake for each datagram costs more than the datagram: let a few gather first
-                if (arriving && anyone) SocketWaiter.Nap(GatherMs);
-                arriving = waiter.Wait((int)Math.Ceiling(until - Elapsed(start))) && Elapsed(start) - now < GatherMs * 2;
+                bool nap = arriving && anyone;
+                if (nap) SocketWaiter.Nap(GatherMs);
+                int timeoutMs = (int)Math.Ceiling(until - Elapsed(start));
+                bool arrived = waiter.Wait(timeoutMs);
+                arriving = arrived && Elapsed(start) - now < GatherMs * 2;
                 load.Idle(Elapsed(start) - now);
+                // a nap or a wait that ran out gave the core up; a wait that found a datagram at once did not
+                if (nap || (!arrived && timeoutMs > 0)) lastRest = now;
+            }
+            if (now - lastRest >= MaxBusyMs)
+            {
+                Thread.Yield();
+                lastRest = now;
             }
             double workStart = Elapsed(start);
             try
