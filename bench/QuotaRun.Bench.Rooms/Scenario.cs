@@ -30,9 +30,16 @@ internal sealed record Result(
         var problems = runs.Where(r => r.EndState != "ok").Select(r => r.EndState).Distinct().ToArray();
         return byRatio with
         {
-            SentPerSecond = Mid(r => r.SentPerSecond), P50Ms = Mid(r => r.P50Ms), P99Ms = Mid(r => r.P99Ms), ServerCores = Mid(r => r.ServerCores),
-            PeakMiB = Mid(r => r.PeakMiB), NewcomerMs = Mid(r => r.NewcomerMs), SendLagP99Ms = Mid(r => r.SendLagP99Ms), PassP99Ms = Mid(r => r.PassP99Ms),
-            DatagramsInPerSecond = Mid(r => r.DatagramsInPerSecond), DatagramsOutPerSecond = Mid(r => r.DatagramsOutPerSecond),
+            SentPerSecond = Mid(r => r.SentPerSecond),
+            P50Ms = Mid(r => r.P50Ms),
+            P99Ms = Mid(r => r.P99Ms),
+            ServerCores = Mid(r => r.ServerCores),
+            PeakMiB = Mid(r => r.PeakMiB),
+            NewcomerMs = Mid(r => r.NewcomerMs),
+            SendLagP99Ms = Mid(r => r.SendLagP99Ms),
+            PassP99Ms = Mid(r => r.PassP99Ms),
+            DatagramsInPerSecond = Mid(r => r.DatagramsInPerSecond),
+            DatagramsOutPerSecond = Mid(r => r.DatagramsOutPerSecond),
             AllocatedKiBPerSecond = Mid(r => r.AllocatedKiBPerSecond),
             EndState = problems.Length == 0 ? "ok" : $"{problems.Length} of {runs.Count} runs: " + string.Join("; ", problems),
         };
