@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using QuotaRun.Server.Core;
 
 namespace QuotaRun.Bench.Rooms;
 
@@ -46,12 +47,7 @@ internal sealed partial class SocketPoller
     }
 
     /// <summary>Sleeps the calling thread for <paramref name="span"/>, to the microsecond (as the kernel's timers allow).</summary>
-    public static void Nap(TimeSpan span)
-    {
-        long ns = Math.Max(0, span.Ticks) * 100;
-        var spec = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
-        NanoSleep(ref spec, IntPtr.Zero);
-    }
+    public static void Nap(TimeSpan span) => SocketWaiter.Nap(Math.Max(0, span.TotalMilliseconds));
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd
@@ -61,16 +57,6 @@ internal sealed partial class SocketPoller
         public short Returned;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
     [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
     private static partial int Poll([In, Out] PollFd[] fds, nuint count, int timeoutMs);
-
-    [LibraryImport("libc", EntryPoint = "nanosleep")]
-    private static partial int NanoSleep(ref TimeSpec duration, IntPtr remaining);
 }
