@@ -172,19 +172,22 @@ public class HeadlessRunTests
     }
 
     /// <summary>A copy of the game's content whose online match has one round, so that a match in real time ends soon.</summary>
-    private static string OneRoundContent()
+    private static string OneRoundContent() =>
+        ContentWith(ProgramRun.TempFolder("content"), Path.Combine("scenes", "MapSelector.json"), "\"levelsCount\": 3,", "\"levelsCount\": 1,");
+
+    /// <summary>A copy of the game's content in <paramref name="folder"/> with one text of one file replaced (the text must be there).</summary>
+    private static string ContentWith(string folder, string file, string text, string replacement)
     {
-        string folder = ProgramRun.TempFolder("content");
-        foreach (string file in Directory.EnumerateFiles(ProgramRun.GameContent, "*", SearchOption.AllDirectories))
+        foreach (string source in Directory.EnumerateFiles(ProgramRun.GameContent, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(folder, Path.GetRelativePath(ProgramRun.GameContent, file));
+            string target = Path.Combine(folder, Path.GetRelativePath(ProgramRun.GameContent, source));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            File.Copy(source, target);
         }
-        string selector = Path.Combine(folder, "scenes", "MapSelector.json");
-        string text = File.ReadAllText(selector);
-        Assert.Contains("\"levelsCount\": 3,", text);
-        File.WriteAllText(selector, text.Replace("\"levelsCount\": 3,", "\"levelsCount\": 1,", StringComparison.Ordinal));
+        string edited = Path.Combine(folder, file);
+        string content = File.ReadAllText(edited);
+        Assert.Contains(text, content);
+        File.WriteAllText(edited, content.Replace(text, replacement, StringComparison.Ordinal));
         return folder;
     }
 
@@ -229,21 +232,9 @@ public class HeadlessRunTests
     }
 
     /// <summary>The game's content with the first course's judge given a kind of course that does not exist.</summary>
-    private static string SpoiltContent(string folder)
-    {
-        string content = Path.Combine(folder, "content");
-        foreach (var file in Directory.GetFiles(ProgramRun.GameContent, "*", SearchOption.AllDirectories))
-        {
-            string copy = Path.Combine(content, Path.GetRelativePath(ProgramRun.GameContent, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        string level = Path.Combine(content, "scenes", "Level1.json");
-        string text = File.ReadAllText(level);
-        Assert.Contains("\"gameType\": \"Race\", \"maxPlayers\"", text);
-        File.WriteAllText(level, text.Replace("\"gameType\": \"Race\", \"maxPlayers\"", "\"gameType\": \"Sprint\", \"maxPlayers\"", StringComparison.Ordinal));
-        return content;
-    }
+    private static string SpoiltContent(string folder) =>
+        ContentWith(Path.Combine(folder, "content"), Path.Combine("scenes", "Level1.json"),
+            "\"gameType\": \"Race\", \"maxPlayers\"", "\"gameType\": \"Sprint\", \"maxPlayers\"");
 
     [Theory]
     [InlineData(false)]
